@@ -3,6 +3,7 @@ using System.Numerics;
 using Careloom.Platform;
 using Careloom.Platform.Animation;
 using Careloom.Platform.Logging;
+using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
 
 namespace Quenmark.Careloom.Utils;

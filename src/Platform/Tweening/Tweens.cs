@@ -1,5 +1,6 @@
 using System.Numerics;
 using Careloom.Platform.Logging;
+using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
 
 namespace Careloom.Platform.Tweening;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
 
 namespace Careloom.Platform.Tweening;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Careloom.Platform.Rendering;
 
 namespace Careloom.Platform.UI;
 
@@ -28,7 +29,7 @@ public abstract class Graphic : Component
     public Color TintColor { get; set; } = Color.White;
 
     /// <summary>The colour to draw: <see cref="Color"/> times <see cref="TintColor"/>.</summary>
-    public Color DrawColor => color * TintColor;
+    public Color DrawColor => new(color.R * TintColor.R, color.G * TintColor.G, color.B * TintColor.B, color.A * TintColor.A);
 
     /// <summary>The element's rect transform, or null when its object is not a UI object.</summary>
     public RectTransform? RectTransform => Transform as RectTransform;

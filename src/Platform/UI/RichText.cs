@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Careloom.Platform.Rendering;
 
 namespace Careloom.Platform.UI;
 
@@ -160,7 +161,7 @@ public static class RichText
     public static bool TryParseColor(ReadOnlySpan<char> text, out Color color)
     {
         if (text.Length > 0 && text[0] == '#')
-            return Color.TryParseHex(text, out color);
+            return Color.TryParseHex(text.ToString(), out color);
         color = text.ToString().ToLowerInvariant() switch
         {
             "white" => Color.White,

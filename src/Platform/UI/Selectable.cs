@@ -1,3 +1,5 @@
+using Careloom.Platform.Rendering;
+
 namespace Careloom.Platform.UI;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Careloom.Platform.Rendering;
+
 namespace Careloom.Platform.UI;
 
 /// <summary>A stretch of a label's plain text in one style.</summary>
