@@ -7,17 +7,31 @@ namespace Careloom.Platform.UI;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
-    /// <summary>False makes buttons, toggles and scroll bars below unresponsive (they are still hit).</summary>
-    public bool Interactable = true;
-
-    /// <summary>False lets hit tests pass through everything below.</summary>
-    public bool BlocksInput = true;
-
     /// <summary>True stops the combination here: groups above this one do not apply below it.</summary>
     public bool IgnoreParentGroups;
 
     [Serialized]
     private float alpha = 1f;
+
+    [Serialized]
+    private bool interactable = true;
+
+    [Serialized]
+    private bool blocksInput = true;
+
+    /// <summary>False makes buttons, toggles and scroll bars below unresponsive (they are still hit).</summary>
+    public bool Interactable
+    {
+        get => interactable;
+        set => interactable = value;
+    }
+
+    /// <summary>False lets hit tests pass through everything below.</summary>
+    public bool BlocksInput
+    {
+        get => blocksInput;
+        set => blocksInput = value;
+    }
 
     /// <summary>Opacity 0..1 (values outside are clamped; NaN becomes 0).</summary>
     public float Alpha
@@ -64,7 +78,7 @@ public sealed class CanvasGroup : Component
             {
                 if (components[i] is CanvasGroup { Enabled: true, IsDestroyed: false } group)
                 {
-                    if (!(interactable ? group.Interactable : group.BlocksInput))
+                    if (!(interactable ? group.interactable : group.blocksInput))
                         return false;
                     stop |= group.IgnoreParentGroups;
                 }

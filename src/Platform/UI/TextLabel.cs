@@ -29,7 +29,7 @@ public sealed class TextLabel : Graphic
     private bool bold;
 
     [Serialized]
-    private bool isRightToLeft;
+    private bool rightToLeft;
 
     [Serialized]
     private bool wrap = true;
@@ -84,14 +84,14 @@ public sealed class TextLabel : Graphic
     }
 
     /// <summary>True shapes and orders the text right to left (Arabic).</summary>
-    public bool IsRightToLeft
+    public bool RightToLeft
     {
-        get => isRightToLeft;
+        get => rightToLeft;
         set
         {
-            if (isRightToLeft == value)
+            if (rightToLeft == value)
                 return;
-            isRightToLeft = value;
+            rightToLeft = value;
             Version++;
         }
     }
@@ -153,7 +153,7 @@ public sealed class TextLabel : Graphic
     {
         EnsureParsed();
         var area = RectTransform?.Rect ?? new Rect(0f, 0f, 0f, 0f);
-        layout.Compute(plainText, runs, area, wrap, LineSpacing, HorizontalAlignment, VerticalAlignment, isRightToLeft, measurer ?? ApproximateTextMeasurer.Instance);
+        layout.Compute(plainText, runs, area, wrap, LineSpacing, HorizontalAlignment, VerticalAlignment, rightToLeft, measurer ?? ApproximateTextMeasurer.Instance);
         return layout;
     }
 

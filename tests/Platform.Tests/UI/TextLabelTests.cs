@@ -80,7 +80,7 @@ public sealed class TextLabelTests
         var label = Label(ui, "aaaa bbbb cccc dd ee", 150);
         label.HorizontalAlignment = horizontal;
         label.VerticalAlignment = vertical;
-        label.IsRightToLeft = rightToLeft;
+        label.RightToLeft = rightToLeft;
 
         var layout = label.ComputeLayout();
 
@@ -109,7 +109,7 @@ public sealed class TextLabelTests
         versions.Add(label.Version);
         label.FontSize = 30;
         versions.Add(label.Version);
-        label.IsRightToLeft = true;
+        label.RightToLeft = true;
         versions.Add(label.Version);
 
         Assert.Equal(5, versions.Distinct().Count());
