@@ -164,6 +164,28 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void Masked_out_part_of_a_button_passes_the_click_to_what_is_behind()
+    {
+        using var ui = new UiFixture();
+        var behind = ui.UiWith<Image>("Behind", null, 500, 500, 800, 800).SceneObject.AddComponent<Button>();
+        var mask = ui.Ui("Mask", null, 500, 500, 200, 200);
+        mask.AddComponent<RectMask>();
+        var group = mask.AddComponent<CanvasGroup>();
+        // Twice as wide as the mask: its outer halves are clipped away.
+        var masked = ui.UiWith<Image>("Masked", mask, 100, 100, 400, 100).SceneObject.AddComponent<Button>();
+        var clicks = new List<string>();
+        behind.OnClick.AddListener(() => clicks.Add("behind"));
+        masked.OnClick.AddListener(() => clicks.Add("masked"));
+
+        ui.Click(new Vector2(550, 500));
+        ui.Click(new Vector2(650, 500));
+        group.Interactable = false;
+        ui.Click(new Vector2(550, 500));
+
+        Assert.Equal(["masked", "behind"], clicks);
+    }
+
+    [Fact]
     public void Click_needs_press_and_release_on_the_same_button()
     {
         using var ui = new UiFixture();
