@@ -1,4 +1,4 @@
-using Careloom.Platform;
+using Careloom.Platform.UI;
 
 namespace Quenmark.Careloom.Data;
 
@@ -9,10 +9,10 @@ public class MenuData
     public bool IsActive;
 
     /// <summary>The persistent menu button's UI rectangle.</summary>
-    public Transform? MenuRoot;
+    public RectTransform? MenuRoot;
 
     /// <summary>The persistent menu button's image.</summary>
-    public Component? MenuImage;
+    public Image? MenuImage;
 
     /// <summary>The menu is closed.</summary>
     public void Reset() => IsActive = false;

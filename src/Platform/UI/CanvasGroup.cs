@@ -5,7 +5,7 @@ namespace Careloom.Platform.UI;
 /// below it. Nested groups combine: alphas multiply, the flags are and-ed, up to and including a group that
 /// ignores its parents. Alpha does not affect hit testing; blocks-input does.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IFadeGroup
 {
     /// <summary>True stops the combination here: groups above this one do not apply below it.</summary>
     public bool IgnoreParentGroups;

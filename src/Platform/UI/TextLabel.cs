@@ -8,7 +8,7 @@ namespace Careloom.Platform.UI;
 /// itself out with a measurer; <see cref="Version"/> changes whenever anything that affects its look changes, so a
 /// renderer can cache its drawing.
 /// </summary>
-public sealed class TextLabel : Graphic
+public sealed class TextLabel : Graphic, Careloom.Platform.Localization.ILocalizedTextTarget
 {
     /// <summary>Horizontal placement of the lines.</summary>
     public TextHorizontalAlignment HorizontalAlignment;
