@@ -15,6 +15,7 @@ def is_cjk(code: int) -> bool:
     return (
         0x2E80 <= code <= 0x2FDF      # radicals
         or 0x3000 <= code <= 0x303F   # CJK punctuation
+        or 0x3040 <= code <= 0x30FF   # kana
         or 0x3100 <= code <= 0x312F   # bopomofo
         or 0x31C0 <= code <= 0x31EF   # strokes
         or 0x3200 <= code <= 0x33FF   # enclosed and compatibility

@@ -54,7 +54,10 @@ for weight in Regular Bold; do
 done
 
 "$python" "$root/tools/fonts/collect_cjk.py" "$root" > "$work/zh.txt"
-echo "make-fonts: Chinese subset of $("$python" -c 'import sys; print(len(open(sys.argv[1], encoding="utf-8").read()))' "$work/zh.txt") characters"
+# Besides the characters: CJK punctuation and full-width forms, and the symbols Noto Sans lacks (minus sign,
+# arrows, check marks, shapes), which the Chinese font is the fallback for.
+cjk_extra="U+0020,U+00A0,U+2010-2027,U+2030-205E,U+2190-21FF,U+2200-22FF,U+2460-24FF,U+25A0-25FF,U+2600-26FF,U+2700-27BF,U+3000-303F,U+FF00-FFEF"
+echo "make-fonts: Chinese subset of $("$python" -c 'import sys; print(len(open(sys.argv[1], encoding="utf-8").read().strip()))' "$work/zh.txt") characters"
 for weight in Regular Bold; do
   index="$("$python" - "$cjk/NotoSansCJK-$weight.ttc" <<'PY'
 import sys
@@ -68,7 +71,7 @@ else:
 PY
 )"
   subset "$cjk/NotoSansCJK-$weight.ttc" --font-number="$index" --text-file="$work/zh.txt" \
-    --unicodes="U+0020,U+00A0,U+3000-303F,U+FF00-FFEF" --output-file="$out/NotoSansSC-$weight.otf"
+    --unicodes="$cjk_extra" --output-file="$out/NotoSansSC-$weight.otf"
 done
 
 # The licence text as the font packages carry it, with the fonts' own copyright lines.

@@ -20,6 +20,14 @@ internal sealed class RichText
         ("grey", new SKColor(0x5B, 0x6B, 0x78)), ("gray", new SKColor(0x5B, 0x6B, 0x78)),
     ];
 
+    // Tags other labels understand that we draw without (no italic or underline faces here): dropped, not printed.
+    private static readonly HashSet<string> ignoredTags =
+    [
+        "i", "u", "s", "font", "align", "alpha", "mark", "nobr", "sup", "sub", "link", "style", "noparse", "lowercase",
+        "uppercase", "smallcaps", "cspace", "mspace", "voffset", "indent", "line-height", "line-indent", "margin", "width",
+        "space", "pos", "rotate", "material", "gradient", "sprite",
+    ];
+
     private RichText(string plain, List<StyledRun> runs)
     {
         Plain = plain;
@@ -96,7 +104,7 @@ internal sealed class RichText
                         plain.Append('\n');
                         break;
                     default:
-                        handled = false;
+                        handled = ignoredTags.Contains(name);
                         break;
                 }
                 if (handled)
@@ -127,19 +135,20 @@ internal sealed class RichText
         var close = text.IndexOf('>', start + 1);
         if (close < 0 || close - start > 64)
             return false;
-        var body = text.AsSpan(start + 1, close - start - 1).Trim();
+        // Strict like other rich-text labels: "<b>" is a tag, "< b >" is text.
+        var body = text.AsSpan(start + 1, close - start - 1);
         if (body.Length > 0 && body[0] == '/')
         {
             closing = true;
-            body = body[1..].Trim();
+            body = body[1..];
         }
-        var equals = body.IndexOf('=');
-        var nameSpan = (equals >= 0 ? body[..equals] : body).Trim();
-        if (nameSpan.Length == 0)
+        if (body.Length == 0 || !char.IsAsciiLetter(body[0]))
             return false;
+        var equals = body.IndexOf('=');
+        var nameSpan = equals >= 0 ? body[..equals] : body;
         foreach (var ch in nameSpan)
         {
-            if (!char.IsAsciiLetter(ch))
+            if (!char.IsAsciiLetter(ch) && ch != '-')
                 return false;
         }
         if (equals >= 0)

@@ -22,10 +22,10 @@ internal sealed class TextImage : IDisposable
 
     public int Height => Bitmap.Height;
 
-    /// <summary>Pixels from the bitmap's left edge to the box's left edge (draw the bitmap at box x − BoxX).</summary>
+    /// <summary>Pixels from the bitmap's left edge to the box's left edge (draw the bitmap at box x - BoxX).</summary>
     public float BoxX { get; }
 
-    /// <summary>Pixels from the bitmap's top edge to the box's top edge (draw the bitmap at box y − BoxY, y down).</summary>
+    /// <summary>Pixels from the bitmap's top edge to the box's top edge (draw the bitmap at box y - BoxY, y down).</summary>
     public float BoxY { get; }
 
     public void Dispose() => Bitmap.Dispose();

@@ -2,7 +2,7 @@ namespace Careloom.Desktop.Text;
 
 /// <summary>
 /// A text shaped, broken into lines and placed in its box; everything in pixels from the box's top left, y down.
-/// Made by <see cref="TextService.Layout"/>; drawn by <see cref="TextRasterizer"/>.
+/// Made by <see cref="TextService.Layout(string?, in TextSettings)"/>; drawn by <see cref="TextRasterizer"/>.
 /// </summary>
 internal sealed class TextLayout
 {

@@ -27,6 +27,9 @@ internal sealed class TextService : IDisposable
     /// <summary>Shapes, breaks and places <paramref name="text"/> (rich-text tags read unless the settings say not).</summary>
     public TextLayout Layout(string? text, in TextSettings settings) => engine.Layout(text, settings);
 
+    /// <summary>Lays out <paramref name="text"/> with the default settings (body size, ink, no box).</summary>
+    public TextLayout Layout(string? text) => engine.Layout(text, new TextSettings());
+
     /// <summary>The size of the laid-out text in reference units (the settings' units): longest line and total height.</summary>
     public SKSize Measure(string? text, in TextSettings settings)
     {
