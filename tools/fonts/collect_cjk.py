@@ -4,6 +4,7 @@ The base set is GB 2312 level 1 (the 3,755 most used simplified characters), so 
 covered and the committed font rarely changes; to it are added every CJK character found in the content
 texts and in the program's sources (the host shell's own strings).
 """
+import json
 import pathlib
 import sys
 
@@ -53,8 +54,24 @@ def scan(folder: pathlib.Path, suffixes: set[str]) -> set[str]:
         except (UnicodeDecodeError, OSError) as error:
             print(f"collect_cjk: skipped {path}: {error}", file=sys.stderr)
             continue
+        if path.suffix.lower() == ".json":
+            # Decoded, so that escaped characters ("\u4e2d") count too.
+            try:
+                text += "\n".join(strings(json.loads(text)))
+            except ValueError:
+                pass
         found.update(c for c in text if is_cjk(ord(c)))
     return found
+
+
+def strings(value) -> list[str]:
+    if isinstance(value, str):
+        return [value]
+    if isinstance(value, list):
+        return [s for item in value for s in strings(item)]
+    if isinstance(value, dict):
+        return [s for key, item in value.items() for s in [key, *strings(item)]]
+    return []
 
 
 def main() -> None:

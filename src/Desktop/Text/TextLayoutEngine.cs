@@ -183,7 +183,7 @@ internal sealed class TextLayoutEngine : IDisposable
             itemStart = i;
         }
 
-        BreakLines(rich, start, codepoints, continuation, clusterStart, advances, levels, items, maxWidth, paragraphLevel == 1, drafts);
+        BreakLines(styles, start, codepoints, continuation, clusterStart, advances, levels, items, maxWidth, paragraphLevel == 1, drafts);
     }
 
     private FontFace?[] ChooseFaces(int[] codepoints, bool[] continuation, TextStyle[] styles)
@@ -274,7 +274,7 @@ internal sealed class TextLayoutEngine : IDisposable
         return item;
     }
 
-    private static void BreakLines(RichText rich, int paragraphStart, int[] codepoints, bool[] continuation, bool[] clusterStart, float[] advances,
+    private static void BreakLines(TextStyle[] styles, int paragraphStart, int[] codepoints, bool[] continuation, bool[] clusterStart, float[] advances,
         byte[] levels, List<ShapedItem> items, float maxWidth, bool rtl, List<LineDraft> drafts)
     {
         var n = codepoints.Length;
@@ -309,7 +309,7 @@ internal sealed class TextLayoutEngine : IDisposable
                     break;
                 }
             }
-            drafts.Add(MakeLine(rich, paragraphStart, lineStart, lineEnd, codepoints, levels, items, rtl, lineEnd == n));
+            drafts.Add(MakeLine(styles, paragraphStart, lineStart, lineEnd, codepoints, levels, items, rtl, lineEnd == n));
             lineStart = lineEnd;
         }
     }
@@ -325,7 +325,7 @@ internal sealed class TextLayoutEngine : IDisposable
         return TextChars.CanBreakBetween(codepoints[before], codepoints[i], beforeBefore >= 0 ? codepoints[beforeBefore] : 0);
     }
 
-    private static LineDraft MakeLine(RichText rich, int paragraphStart, int from, int to, int[] codepoints, byte[] levels, List<ShapedItem> items,
+    private static LineDraft MakeLine(TextStyle[] styles, int paragraphStart, int from, int to, int[] codepoints, byte[] levels, List<ShapedItem> items,
         bool rtl, bool endsParagraph)
     {
         // Trailing spaces hang past the line's end: they take no width and draw nothing.
@@ -334,8 +334,8 @@ internal sealed class TextLayoutEngine : IDisposable
             visibleEnd--;
 
         var maxSize = 0f;
-        for (var i = from; i < Math.Max(to, from + 1) && i < codepoints.Length; i++)
-            maxSize = Math.Max(maxSize, rich.StyleAt(paragraphStart + i).Size);
+        for (var i = from; i < to; i++)
+            maxSize = Math.Max(maxSize, styles[i].Size);
 
         var pieces = new List<LinePiece>();
         var width = 0f;

@@ -6,8 +6,8 @@ namespace Careloom.Desktop.Text;
 /// <summary>Draws laid-out text with Skia: onto any canvas, or into a bitmap just large enough for its ink.</summary>
 internal static class TextRasterizer
 {
-    /// <summary>Largest side of a text bitmap; a graphics card can hold no larger texture.</summary>
-    public const int MaxSide = 8192;
+    /// <summary>Largest side of a text bitmap: wider than a 4K screen, and every graphics card holds such a texture.</summary>
+    public const int MaxSide = 4096;
 
     private const int Padding = 2;
 
