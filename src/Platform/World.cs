@@ -106,6 +106,7 @@ public sealed partial class World : IDisposable
             HostMessages.Deliver(this);
             StartNewComponents();
             RunUpdate();
+            AdvanceSceneWork();
             Routines.ResumeFrameWaits();
             DelayedCalls.RunDue();
             RunTweenStages();

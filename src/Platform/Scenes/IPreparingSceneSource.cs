@@ -1,0 +1,26 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Careloom.Platform.Scenes;
+
+/// <summary>
+/// A scene source that reads and checks a scene completely before anything of it enters the world, so that an
+/// asynchronous load can do the reading in one frame and the building in a later one.
+/// </summary>
+public interface IPreparingSceneSource : ISceneSource
+{
+    /// <summary>Reads and checks the scene at <paramref name="path"/>; false with one message on the first fault.</summary>
+    bool TryPrepare(string path, [NotNullWhen(true)] out IPreparedScene? prepared, out string error);
+}
+
+/// <summary>A scene read and checked, ready to be built once into a world.</summary>
+public interface IPreparedScene
+{
+    /// <summary>The path it was read from.</summary>
+    string Path { get; }
+
+    /// <summary>
+    /// Builds the scene's objects into <paramref name="scene"/>; their components are created in document order once
+    /// all of them exist. False with one message when the content changed since it was checked and no longer loads.
+    /// </summary>
+    bool TryBuild(Scene scene, out string error);
+}

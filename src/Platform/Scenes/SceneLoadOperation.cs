@@ -1,0 +1,52 @@
+using Careloom.Platform.Routines;
+
+namespace Careloom.Platform.Scenes;
+
+/// <summary>
+/// An asynchronous scene load. Progress is 0 when it starts, 0.9 once the scene is read and checked, and 1 when
+/// the scene is in the world; that happens in the routine step of a frame, so a routine waiting on the load
+/// resumes in that same frame. A failed load completes with <see cref="Scene"/> null and one error line.
+/// </summary>
+public sealed class SceneLoadOperation : AsyncOperation
+{
+    internal SceneLoadOperation(string path, LoadSceneMode mode)
+    {
+        Path = path;
+        Mode = mode;
+    }
+
+    /// <summary>The path being loaded.</summary>
+    public string Path { get; }
+
+    /// <summary>Single or additive.</summary>
+    public LoadSceneMode Mode { get; }
+
+    /// <summary>The loaded scene once done; null while loading and after a failure.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>The failure's message, or null.</summary>
+    public string? Error { get; internal set; }
+}
+
+/// <summary>An asynchronous scene unload; it completes in the routine step of a later frame.</summary>
+public sealed class SceneUnloadOperation : AsyncOperation
+{
+    internal SceneUnloadOperation(string path) => Path = path;
+
+    /// <summary>The name or path asked for.</summary>
+    public string Path { get; }
+
+    /// <summary>True when this operation unloaded the scene.</summary>
+    public bool Succeeded { get; internal set; }
+}
+
+/// <summary>A release of the templates and assets that no loaded scene refers to and code has not pinned.</summary>
+public sealed class AssetReleaseOperation : AsyncOperation
+{
+    internal AssetReleaseOperation()
+    {
+    }
+
+    /// <summary>How many templates and assets were released.</summary>
+    public int ReleasedCount { get; internal set; }
+}
