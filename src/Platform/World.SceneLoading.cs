@@ -109,9 +109,10 @@ public sealed partial class World
             }
             catch (Exception e)
             {
+                // A completion listener threw (creation callbacks log their own); the operation still ends.
                 Log.Exception(e, $"scene work '{work.Describe()}'");
                 work.Finished = true;
-                if (work.Operation is SceneLoadOperation load)
+                if (work.Operation is SceneLoadOperation { IsDone: false } load)
                     load.Error = e.Message;
                 work.Operation.Complete();
             }

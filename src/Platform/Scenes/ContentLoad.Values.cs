@@ -99,7 +99,20 @@ internal sealed partial class ContentLoad
         // Library types (decimal, DateTime, Guid...) keep their state in private fields the format cannot see.
         if (type.Assembly == typeof(object).Assembly || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
             return false;
-        return type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+        if (!type.IsValueType && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+            return false;
+        // State kept only in fields the format cannot see (a record struct's init-only fields) would be lost.
+        return SerializedFields.Of(type).Count > 0 || !HasInstanceFields(type);
+    }
+
+    private static bool HasInstanceFields(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Length > 0)
+                return true;
+        }
+        return false;
     }
 
     private List<object?> ReadItems(JsonElement json, Type element, ValueContext context)
@@ -144,35 +157,35 @@ internal sealed partial class ContentLoad
         switch (property.Name)
         {
             case "ref":
-            {
-                if (context.Graph is null)
-                    throw Fail(site, "an asset cannot refer to objects of a scene; use {\"asset\": path} or {\"template\": path}");
-                if (!context.Graph.Ids.TryGetValue(key, out var found))
-                    throw Fail(site, $"no object or component with id '{key}' in this file");
-                return Narrow(found, type, $"'{key}'", site);
-            }
-            case "asset":
-            {
-                if (!type.IsAssignableFrom(typeof(DataAsset)) && !typeof(DataAsset).IsAssignableFrom(type) && !type.IsInterface)
-                    throw Fail(site, $"a {type.Name} cannot hold an asset");
-                var expected = typeof(DataAsset).IsAssignableFrom(type) ? type : typeof(DataAsset);
-                var asset = RequestAsset(key, expected, site, context.Owner);
-                return Narrow(asset, type, $"asset '{key}'", site);
-            }
-            case "template":
-            {
-                var root = RequestTemplate(key, site);
-                if (typeof(Component).IsAssignableFrom(type))
                 {
-                    foreach (var component in root.Components)
-                    {
-                        if (type.IsInstanceOfType(component))
-                            return component;
-                    }
-                    throw Fail(site, $"template '{key}' has no {type.Name} on its root");
+                    if (context.Graph is null)
+                        throw Fail(site, "an asset cannot refer to objects of a scene; use {\"asset\": path} or {\"template\": path}");
+                    if (!context.Graph.Ids.TryGetValue(key, out var found))
+                        throw Fail(site, $"no object or component with id '{key}' in this file");
+                    return Narrow(found, type, $"'{key}'", site);
                 }
-                return Narrow(root, type, $"template '{key}'", site);
-            }
+            case "asset":
+                {
+                    if (!type.IsAssignableFrom(typeof(DataAsset)) && !typeof(DataAsset).IsAssignableFrom(type) && !type.IsInterface)
+                        throw Fail(site, $"a {type.Name} cannot hold an asset");
+                    var expected = typeof(DataAsset).IsAssignableFrom(type) ? type : typeof(DataAsset);
+                    var asset = RequestAsset(key, expected, site, context.Owner);
+                    return Narrow(asset, type, $"asset '{key}'", site);
+                }
+            case "template":
+                {
+                    var root = RequestTemplate(key, site);
+                    if (typeof(Component).IsAssignableFrom(type))
+                    {
+                        foreach (var component in root.Components)
+                        {
+                            if (type.IsInstanceOfType(component))
+                                return component;
+                        }
+                        throw Fail(site, $"template '{key}' has no {type.Name} on its root");
+                    }
+                    return Narrow(root, type, $"template '{key}'", site);
+                }
             default:
                 throw Fail(site, $"unknown reference kind \"{property.Name}\"");
         }
@@ -249,7 +262,7 @@ internal sealed partial class ContentLoad
         if (json.ValueKind != JsonValueKind.Object)
             throw Expected(site, "{\"listeners\": [...]}", json);
         CheckKeys(json, site, "listeners");
-        var wired = (WiredEventBase)Activator.CreateInstance(type)!;
+        var wired = (WiredEventBase)Construct(type, site);
         if (!json.TryGetProperty("listeners", out var listeners))
             return wired;
         if (listeners.ValueKind != JsonValueKind.Array)

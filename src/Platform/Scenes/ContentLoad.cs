@@ -159,26 +159,27 @@ internal sealed partial class ContentLoad : IDisposable
             var entrySite = new Site(path, $"objects[{index}]", neededBy);
             if (entry.ValueKind != JsonValueKind.Object)
                 throw Fail(entrySite, $"expected an object, got {SceneJson.Describe(entry)}");
-            CheckKeys(entry, entrySite, "id", "name", "parent", "active", "transform", "rect", "components");
-            var id = ReadId(entry, entrySite, required: true)!;
-            if (graph.Ids.ContainsKey(id))
-                throw Fail(entrySite, $"id '{id}' is used twice in this file");
             var name = entry.TryGetProperty("name", out var nameValue) && nameValue.ValueKind == JsonValueKind.String ? nameValue.GetString()! : null;
             if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal))
                 throw Fail(entrySite, "\"name\" must be a non-empty string without '/'");
+            var nameSite = new Site(path, $"object '{name}'", neededBy);
+            CheckKeys(entry, nameSite, "id", "name", "parent", "active", "transform", "rect", "components");
 
             SceneObject? parent = null;
             if (entry.TryGetProperty("parent", out var parentValue) && parentValue.ValueKind != JsonValueKind.Null)
             {
                 if (parentValue.ValueKind != JsonValueKind.String)
-                    throw Fail(entrySite, "\"parent\" must be the id of an earlier object");
+                    throw Fail(nameSite.WithField("parent"), "must be the id of an earlier object");
                 // Parents come first, so the hierarchy can have no cycle.
                 if (!graph.Ids.TryGetValue(parentValue.GetString()!, out var parentObject) || parentObject is not SceneObject p)
-                    throw Fail(entrySite, $"parent '{parentValue.GetString()}' is not an earlier object of this file");
+                    throw Fail(nameSite.WithField("parent"), $"'{parentValue.GetString()}' is not an earlier object of this file");
                 parent = p;
             }
             var label = parent is null ? name : labels[parent] + "/" + name;
             var site = new Site(path, $"object '{label}'", neededBy);
+            var id = ReadId(entry, site, required: true)!;
+            if (graph.Ids.ContainsKey(id))
+                throw Fail(site.WithField("id"), $"'{id}' is used twice in this file");
             if (template && (index == 0) != (parent is null))
                 throw Fail(site, index == 0 ? "a template's first object is its root and has no parent" : "a template has one root: every other object needs a parent");
 
@@ -207,7 +208,7 @@ internal sealed partial class ContentLoad : IDisposable
         if (entry.TryGetProperty("rect", out var rect))
         {
             var reader = Types.TransformReader
-                ?? throw Fail(site, "has a \"rect\" block but no rect transform reader is registered");
+                ?? throw Fail(site.WithField("rect"), "no rect transform reader is registered");
             if (!reader.TryParse(rect, out var data, out var rectError))
                 throw Fail(site.WithField("rect"), rectError);
             created = new SceneObject(name, owner => reader.Create(owner));
@@ -261,7 +262,7 @@ internal sealed partial class ContentLoad : IDisposable
             var componentSite = new Site(site.File, $"{site.Where}, component '{type.Name}'", neededBy);
             var id = ReadId(entry, componentSite, required: false);
             if (id is not null && graph.Ids.ContainsKey(id))
-                throw Fail(componentSite, $"id '{id}' is used twice in this file");
+                throw Fail(componentSite.WithField("id"), $"'{id}' is used twice in this file");
             var enabled = ReadBool(entry, "enabled", componentSite, fallback: true);
             var component = (Component)Construct(type, componentSite);
             component.SetEnabledFlagOnly(enabled);
@@ -277,9 +278,9 @@ internal sealed partial class ContentLoad : IDisposable
     private string? ReadId(JsonElement entry, Site site, bool required)
     {
         if (!entry.TryGetProperty("id", out var idValue))
-            return required ? throw Fail(site, "no \"id\"") : null;
+            return required ? throw Fail(site.WithField("id"), "missing") : null;
         if (idValue.ValueKind != JsonValueKind.String || idValue.GetString() is not { Length: > 0 and <= MaxIdLength } id)
-            throw Fail(site, $"\"id\" must be a non-empty string of at most {MaxIdLength} characters");
+            throw Fail(site.WithField("id"), $"must be a non-empty string of at most {MaxIdLength} characters");
         return id;
     }
 

@@ -6,8 +6,8 @@ using System.Text.Json.Nodes;
 namespace Careloom.Platform.Scenes;
 
 /// <summary>
-/// Prints content files for people as well as for the loader: two-space indentation, short arrays and objects of
-/// plain values on one line ([0, 1.5, 0], {"ref": "Canvas"}), text in the languages of the lessons left readable.
+/// Prints content files for people as well as for the loader: two-space indentation, arrays and objects that fit
+/// on one line kept there ([0, 1.5, 0], {"ref": "Canvas"}), text in the languages of the lessons left readable.
 /// </summary>
 internal static class JsonPrinter
 {
@@ -64,56 +64,50 @@ internal static class JsonPrinter
         builder.Append('\n').Append(' ', indent).Append('}');
     }
 
-    /// <summary>The one-line form when every child is a plain value (or a one-line reference object).</summary>
+    /// <summary>The one-line form, when the whole value fits in <see cref="LineWidth"/> characters.</summary>
     private static string? TryInline(JsonNode node)
     {
         var builder = new StringBuilder();
+        return AppendInline(node, builder) ? builder.ToString() : null;
+    }
+
+    /// <summary>Appends the one-line form; gives up as soon as it is too long, so large trees cost little.</summary>
+    private static bool AppendInline(JsonNode? node, StringBuilder builder)
+    {
         switch (node)
         {
+            case null:
+                builder.Append("null");
+                break;
+            case JsonValue value:
+                builder.Append(value.ToJsonString(ValueOptions));
+                break;
             case JsonArray array:
-                if (array.Count == 0)
-                    return "[]";
                 builder.Append('[');
                 for (var i = 0; i < array.Count; i++)
                 {
-                    if (!AppendPlain(array[i], builder, i > 0))
-                        return null;
+                    if (i > 0)
+                        builder.Append(", ");
+                    if (!AppendInline(array[i], builder) || builder.Length > LineWidth)
+                        return false;
                 }
-                return builder.Append(']').ToString();
+                builder.Append(']');
+                break;
             case JsonObject obj:
-                if (obj.Count == 0)
-                    return "{}";
                 builder.Append('{');
                 var first = true;
                 foreach (var (key, child) in obj)
                 {
                     if (!first)
                         builder.Append(", ");
-                    builder.Append(JsonValue.Create(key).ToJsonString(ValueOptions)).Append(": ");
-                    if (!AppendPlain(child, builder, separator: false))
-                        return null;
                     first = false;
+                    builder.Append(JsonValue.Create(key).ToJsonString(ValueOptions)).Append(": ");
+                    if (!AppendInline(child, builder) || builder.Length > LineWidth)
+                        return false;
                 }
-                return builder.Append('}').ToString();
-            default:
-                return null;
+                builder.Append('}');
+                break;
         }
-    }
-
-    private static bool AppendPlain(JsonNode? child, StringBuilder builder, bool separator)
-    {
-        if (separator)
-            builder.Append(", ");
-        switch (child)
-        {
-            case null:
-                builder.Append("null");
-                return true;
-            case JsonValue value:
-                builder.Append(value.ToJsonString(ValueOptions));
-                return true;
-            default:
-                return false;
-        }
+        return builder.Length <= LineWidth;
     }
 }

@@ -177,19 +177,30 @@ public sealed class SceneTypeRegistry
         return true;
     }
 
-    /// <summary>The type of argument wired listeners of an event type receive (null for an event without one), or false when the type is not a wired event the format knows.</summary>
+    /// <summary>
+    /// The argument wired listeners of an event type receive: the first parameter of its one public Invoke (null
+    /// when Invoke has none). False for types that are not concrete wired events with exactly one Invoke.
+    /// </summary>
     internal static bool TryGetEventArgument(Type eventType, out Type? argument)
     {
         argument = null;
-        if (eventType == typeof(WiredEvent))
-            return true;
-        if (eventType.IsGenericType && (eventType.GetGenericTypeDefinition() == typeof(WiredEvent<>) || eventType.GetGenericTypeDefinition() == typeof(WiredEvent<,>)))
+        if (!typeof(WiredEventBase).IsAssignableFrom(eventType) || eventType.IsAbstract || eventType.ContainsGenericParameters)
+            return false;
+        MethodInfo? invoke = null;
+        foreach (var method in eventType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
-            // Wired listeners of a two-argument event receive the first.
-            argument = eventType.GetGenericArguments()[0];
-            return true;
+            if (method.Name != "Invoke")
+                continue;
+            if (invoke is not null)
+                return false;
+            invoke = method;
         }
-        return false;
+        if (invoke is null)
+            return false;
+        var parameters = invoke.GetParameters();
+        // Wired listeners of a two-argument event receive the first.
+        argument = parameters.Length == 0 ? null : parameters[0].ParameterType;
+        return true;
     }
 
     internal WiredOperation OperationFor(MethodInfo method)

@@ -73,21 +73,21 @@ public sealed partial class SceneWriter
             case EngineObject engineObject:
                 return WriteReference(engineObject, context);
             case Array array:
-            {
-                var element = declared.IsArray ? declared.GetElementType()! : array.GetType().GetElementType()!;
-                var items = new JsonArray();
-                for (var i = 0; i < array.Length; i++)
-                    items.Add(WriteValue(array.GetValue(i), element, context.Into($"[{i}]")));
-                return items;
-            }
+                {
+                    var element = declared.IsArray ? declared.GetElementType()! : array.GetType().GetElementType()!;
+                    var items = new JsonArray();
+                    for (var i = 0; i < array.Length; i++)
+                        items.Add(WriteValue(array.GetValue(i), element, context.Into($"[{i}]")));
+                    return items;
+                }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var element = value.GetType().GetGenericArguments()[0];
-                var items = new JsonArray();
-                for (var i = 0; i < list.Count; i++)
-                    items.Add(WriteValue(list[i], element, context.Into($"[{i}]")));
-                return items;
-            }
+                {
+                    var element = value.GetType().GetGenericArguments()[0];
+                    var items = new JsonArray();
+                    for (var i = 0; i < list.Count; i++)
+                        items.Add(WriteValue(list[i], element, context.Into($"[{i}]")));
+                    return items;
+                }
         }
         if (ContentLoad.IsRecordType(value.GetType()))
             return WriteFields(value, context);

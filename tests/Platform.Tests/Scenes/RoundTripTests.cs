@@ -91,6 +91,7 @@ public class RoundTripTests
             Main.Counted.Wire(Types, rightHolder, nameof(Holder.Say), "counted");
             Main.Named.Wire(Types, Main, nameof(Holder.Say));
             Main.Named.Wire(Types, Main, nameof(Holder.Use), Beta);
+            Main.Tagged.Wire(Types, rightHolder, nameof(Holder.Say));
 
             var second = new SceneObject("Second");
             second.AddComponent<Marker>().Owner = Main;
@@ -204,6 +205,8 @@ public class RoundTripTests
         main.Named.Invoke("named", 1);
         Assert.Equal("named", main.LastText);
         Assert.Same(beta, main.LastTally);
+        main.Tagged.Invoke("tagged");
+        Assert.Equal("tagged", rightHolder.LastText);
         Assert.Empty(t.Lines(LogLevel.Exception));
     }
 
@@ -256,9 +259,7 @@ public class RoundTripTests
                   "id": "Canvas/Button",
                   "name": "Button",
                   "parent": "Canvas",
-                  "transform": {
-                    "position": [0, 1, 0]
-                  },
+                  "transform": {"position": [0, 1, 0]},
                   "components": [
                     {
                       "id": "Canvas/Button:Holder",
@@ -268,11 +269,7 @@ public class RoundTripTests
                         "Target": {"ref": "Canvas"},
                         "Clicked": {
                           "listeners": [
-                            {
-                              "target": {"asset": "Data/Score.asset.json"},
-                              "operation": "AddAmount",
-                              "argument": 3
-                            }
+                            {"target": {"asset": "Data/Score.asset.json"}, "operation": "AddAmount", "argument": 3}
                           ]
                         }
                       }

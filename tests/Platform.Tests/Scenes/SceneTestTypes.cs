@@ -29,10 +29,26 @@ public sealed class Settings
     public List<Vector2> Points = [];
 }
 
+public sealed class Nest
+{
+    public int Value;
+    public Nest? Inner;
+}
+
 public struct Span2
 {
     public float Min;
     public float Max;
+}
+
+/// <summary>An event type of its own, as modules declare them.</summary>
+public sealed class TagEvent : WiredEventBase
+{
+    public override int ListenerCount => WiredCount;
+
+    public override void RemoveAllListeners() { }
+
+    public void Invoke(string tag) => InvokeWired(tag);
 }
 
 /// <summary>What the test content did, in order; cleared by each test's setup.</summary>
@@ -66,12 +82,14 @@ public sealed class Holder : Component
     public List<Tally> Tallies = [];
     public Settings Settings = new();
     public Span2 Range;
+    public Nest? Nest;
     public Tally? Tally;
     public SceneObject? Spawn;
     public Marker? SpawnMarker;
     public WiredEvent Clicked = new();
     public WiredEvent<int> Counted = new();
     public WiredEvent<string, int> Named = new();
+    public TagEvent Tagged = new();
     public Action? Callback;
 
     [Serialized]
