@@ -175,6 +175,12 @@ public sealed partial class World
             load.Complete();
             return;
         }
+        // Checked again now if content changed since the read, and before a single load clears the world.
+        if (!work.Prepared.TryRefresh(out var refreshError))
+        {
+            FailLoad(load, $"LoadSceneAsync '{load.Path}' failed: {refreshError}");
+            return;
+        }
         if (load.Mode == LoadSceneMode.Single)
             UnloadAllScenes();
         var scene = new Scene(this, SceneNameFromPath(load.Path), load.Path) { IsLoaded = true };

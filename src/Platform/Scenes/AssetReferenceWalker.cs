@@ -55,16 +55,8 @@ internal sealed class AssetReferenceWalker
             var element = array.GetType().GetElementType()!;
             if (!ContainsReferences(element))
                 return;
-            if (array is object?[] objects)
-            {
-                foreach (var item in objects)
-                    Add(item);
-                return;
-            }
-            if (array.Rank != 1)
-                return;
-            for (var i = 0; i < array.Length; i++)
-                Add(array.GetValue(i));
+            foreach (var item in array)
+                Add(item);
             return;
         }
         foreach (var field in FieldsOf(value.GetType()))

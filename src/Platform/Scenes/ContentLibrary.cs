@@ -64,10 +64,10 @@ public sealed class ContentLibrary : IPreparingSceneSource
             error = string.Empty;
             return true;
         }
-        catch (ContentException e)
+        catch (Exception e)
         {
             prepared = null;
-            error = e.Message;
+            error = Message(e, path);
             return false;
         }
     }
@@ -107,9 +107,9 @@ public sealed class ContentLibrary : IPreparingSceneSource
             error = string.Empty;
             return true;
         }
-        catch (ContentException e)
+        catch (Exception e)
         {
-            error = e.Message;
+            error = Message(e, path);
             return false;
         }
     }
@@ -139,9 +139,9 @@ public sealed class ContentLibrary : IPreparingSceneSource
             error = string.Empty;
             return true;
         }
-        catch (ContentException e)
+        catch (Exception e)
         {
-            error = e.Message;
+            error = Message(e, path);
             return false;
         }
     }
@@ -159,6 +159,10 @@ public sealed class ContentLibrary : IPreparingSceneSource
     }
 
     internal void AddLoaded(string path, EngineObject value) => loaded[path] = value;
+
+    /// <summary>The one message of a failed load; anything but a content fault is a bug, reported with its type.</summary>
+    private static string Message(Exception e, string path) =>
+        e is ContentException ? e.Message : $"{path}: {e.GetType().Name}: {e.Message}";
 
     /// <summary>
     /// Unloads every template and asset that nothing in <paramref name="reachable"/> holds and code has not
@@ -209,6 +213,26 @@ public sealed class ContentLibrary : IPreparingSceneSource
 
         public string Path { get; } = path;
 
+        public bool TryRefresh(out string error)
+        {
+            error = string.Empty;
+            if (load.Generation == library.Generation)
+                return true;
+            // Templates or assets came or went since the check: staged copies could duplicate or miss them.
+            using var again = new ContentLoad(library);
+            try
+            {
+                graph = again.LoadScene(Path);
+                load = again;
+                return true;
+            }
+            catch (Exception e)
+            {
+                error = Message(e, Path);
+                return false;
+            }
+        }
+
         public bool TryBuild(Scene scene, out string error)
         {
             ArgumentNullException.ThrowIfNull(scene);
@@ -218,21 +242,8 @@ public sealed class ContentLibrary : IPreparingSceneSource
                 return false;
             }
             built = true;
-            if (load.Generation != library.Generation)
-            {
-                // Templates or assets came or went since the check: staged copies could duplicate or miss them.
-                using var again = new ContentLoad(library);
-                try
-                {
-                    graph = again.LoadScene(Path);
-                    load = again;
-                }
-                catch (ContentException e)
-                {
-                    error = e.Message;
-                    return false;
-                }
-            }
+            if (!TryRefresh(out error))
+                return false;
             load.Commit();
             scene.World.PlaceLoadedScene(scene, graph.Roots, graph.Components);
             error = string.Empty;

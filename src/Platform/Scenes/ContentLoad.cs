@@ -209,11 +209,28 @@ internal sealed partial class ContentLoad : IDisposable
         {
             var reader = Types.TransformReader
                 ?? throw Fail(site.WithField("rect"), "no rect transform reader is registered");
-            if (!reader.TryParse(rect, out var data, out var rectError))
-                throw Fail(site.WithField("rect"), rectError);
-            created = new SceneObject(name, owner => reader.Create(owner));
+            // The reader is code of another part of the platform: what it throws becomes this file's message.
+            var rectSite = site.WithField("rect");
+            object? data;
+            try
+            {
+                if (!reader.TryParse(rect, out data, out var rectError))
+                    throw Fail(rectSite, rectError);
+                created = new SceneObject(name, owner => reader.Create(owner));
+            }
+            catch (Exception e) when (e is not ContentException)
+            {
+                throw Fail(rectSite, $"{e.GetType().Name}: {e.Message}");
+            }
             ApplyTransform(entry, created.Transform, site);
-            reader.Apply(created.Transform, data);
+            try
+            {
+                reader.Apply(created.Transform, data);
+            }
+            catch (Exception e) when (e is not ContentException)
+            {
+                throw Fail(rectSite, $"{e.GetType().Name}: {e.Message}");
+            }
             return created;
         }
         created = new SceneObject(name);
@@ -382,8 +399,15 @@ internal sealed partial class ContentLoad : IDisposable
         {
             var field = FindField(fields, property.Name, job.Site);
             var context = new ValueContext(job.Site.WithField(property.Name), job.Graph, job.Owner);
-            var value = ReadValue(property.Value, field.FieldType, context);
-            field.SetValue(target, value);
+            try
+            {
+                field.SetValue(target, ReadValue(property.Value, field.FieldType, context));
+            }
+            catch (Exception e) when (e is not ContentException)
+            {
+                // A converter or a setter of platform code elsewhere threw: still one message with its place.
+                throw Fail(context.Site, $"{e.GetType().Name}: {e.Message}");
+            }
         }
     }
 

@@ -19,8 +19,14 @@ public interface IPreparedScene
     string Path { get; }
 
     /// <summary>
+    /// Reads and checks the scene again if the content it uses changed since it was read (templates or assets loaded
+    /// or released); false with one message when it no longer loads.
+    /// </summary>
+    bool TryRefresh(out string error);
+
+    /// <summary>
     /// Builds the scene's objects into <paramref name="scene"/>; their components are created in document order once
-    /// all of them exist. False with one message when the content changed since it was checked and no longer loads.
+    /// all of them exist. It refreshes first; false with one message when the scene no longer loads.
     /// </summary>
     bool TryBuild(Scene scene, out string error);
 }

@@ -76,10 +76,11 @@ public sealed partial class SceneWriter
             error = string.Empty;
             return true;
         }
-        catch (ContentException e)
+        catch (Exception e)
         {
+            // A converter or rect writer of another part may throw; the recipe still gets one message.
             json = null;
-            error = e.Message;
+            error = e is ContentException ? e.Message : $"{e.GetType().Name}: {e.Message}";
             return false;
         }
     }

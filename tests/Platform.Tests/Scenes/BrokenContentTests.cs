@@ -104,7 +104,7 @@ public class BrokenContentTests
     }
 
     [Fact]
-    public void A_failed_single_load_leaves_the_loaded_scenes_in_place()
+    public void A_failed_single_load_sync_or_async_leaves_the_loaded_scenes_in_place()
     {
         using var t = TestWorld.Create();
         ContentSetup.AddFixtures(t.World);
@@ -113,8 +113,10 @@ public class BrokenContentTests
 
         var operation = t.World.LoadSceneAsync("Broken/WrongKind.scene.json");
         t.Step(3);
+        Assert.Null(t.World.LoadScene("Broken/WrongKind.scene.json"));
 
         Assert.True(operation.IsDone);
+        Assert.Equal(2, t.Lines(LogLevel.Error).Count);
         Assert.Equal([keep], t.World.LoadedScenes);
         Assert.True(keep.Find("Stays").Exists());
     }

@@ -66,6 +66,15 @@ public class TransformDataAndConverterTests
         }
     }
 
+    private sealed class ThrowingConverter : ISceneValueConverter
+    {
+        public bool CanConvert(Type type) => type == typeof(Rgba);
+
+        public bool TryRead(JsonElement json, Type type, out object? value, out string error) => throw new InvalidOperationException("boom");
+
+        public void Write(object value, Utf8JsonWriter writer) => throw new InvalidOperationException("boom");
+    }
+
     private sealed class Painted : Component
     {
         public Rgba Colour = new(1f, 1f, 1f, 1f);
@@ -150,5 +159,29 @@ public class TransformDataAndConverterTests
                 "LoadScene 'Scenes/BadRect.scene.json' failed: Scenes/BadRect.scene.json: object 'P', field 'rect': expected {\"size\": [w, h]}",
             ],
             t.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void An_extension_that_throws_fails_the_load_with_its_place_instead_of_escaping()
+    {
+        var types = Types(withExtensions: false);
+        types.AddConverter(new ThrowingConverter());
+        var files = new MemoryContentProvider();
+        files.Add("Scenes/Painted.scene.json", """
+            {"format": "careloom-scene/1", "objects": [{"id": "p", "name": "P", "components": [
+              {"type": "Careloom.Platform.Tests.Scenes.TransformDataAndConverterTests+Painted", "fields": {"Colour": [1, 1, 1, 1]}}]}]}
+            """);
+        using var t = TestWorld.Create();
+        ContentSetup.AddLibrary(t.World, files, types);
+
+        var operation = t.World.LoadSceneAsync("Scenes/Painted.scene.json", LoadSceneMode.Additive);
+        t.Step(2);
+
+        Assert.True(operation.IsDone);
+        Assert.Null(operation.Scene);
+        Assert.Equal(
+            ["LoadSceneAsync 'Scenes/Painted.scene.json' failed: Scenes/Painted.scene.json: object 'P', component 'Painted', field 'Colour': InvalidOperationException: boom"],
+            t.Lines(LogLevel.Error));
+        Assert.Empty(t.Lines(LogLevel.Exception));
     }
 }
