@@ -121,7 +121,11 @@ internal sealed partial class ContentLoad : IDisposable
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes, new JsonDocumentOptions
+            // Editors on some systems start UTF-8 files with a byte order mark; the JSON reader does not skip it.
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+                text = text[3..];
+            document = JsonDocument.Parse(text, new JsonDocumentOptions
             {
                 MaxDepth = Limits.MaxDepth,
                 AllowDuplicateProperties = false,

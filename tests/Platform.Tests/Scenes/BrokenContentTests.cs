@@ -121,6 +121,18 @@ public class BrokenContentTests
         Assert.True(keep.Find("Stays").Exists());
     }
 
+    [Fact]
+    public void A_byte_order_mark_is_not_a_fault()
+    {
+        var files = new MemoryContentProvider();
+        files.Add("Scenes/Bom.scene.json", [0xEF, 0xBB, 0xBF, .. """{"format": "careloom-scene/1", "objects": [{"id": "a", "name": "A"}]}"""u8]);
+        using var t = TestWorld.Create();
+        ContentSetup.AddLibrary(t.World, files);
+
+        Assert.NotNull(t.World.LoadScene("Scenes/Bom.scene.json", LoadSceneMode.Additive));
+        Assert.Empty(t.Lines(LogLevel.Error));
+    }
+
     public static TheoryData<string, ContentLimits, string> OverLimits => new()
     {
         { "Limits/Large.scene.json", new ContentLimits { MaxFileBytes = 256 }, "'Limits/Large.scene.json' is larger than 256 bytes" },
