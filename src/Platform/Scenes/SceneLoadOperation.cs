@@ -27,26 +27,3 @@ public sealed class SceneLoadOperation : AsyncOperation
     /// <summary>The failure's message, or null.</summary>
     public string? Error { get; internal set; }
 }
-
-/// <summary>An asynchronous scene unload; it completes in the routine step of a later frame.</summary>
-public sealed class SceneUnloadOperation : AsyncOperation
-{
-    internal SceneUnloadOperation(string path) => Path = path;
-
-    /// <summary>The name or path asked for.</summary>
-    public string Path { get; }
-
-    /// <summary>True when this operation unloaded the scene.</summary>
-    public bool Succeeded { get; internal set; }
-}
-
-/// <summary>A release of the templates and assets that no loaded scene refers to and code has not pinned.</summary>
-public sealed class AssetReleaseOperation : AsyncOperation
-{
-    internal AssetReleaseOperation()
-    {
-    }
-
-    /// <summary>How many templates and assets were released.</summary>
-    public int ReleasedCount { get; internal set; }
-}
