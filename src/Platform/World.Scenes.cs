@@ -91,6 +91,13 @@ public sealed partial class World
             Log.Error($"LoadScene: scene '{path}' not found");
             return null;
         }
+        // A source that can check a scene first does so before a single load clears the world.
+        Scenes.IPreparedScene? prepared = null;
+        if (source is Scenes.IPreparingSceneSource preparing && !preparing.TryPrepare(path, out prepared, out var prepareError))
+        {
+            Log.Error($"LoadScene '{path}' failed: {prepareError}");
+            return null;
+        }
         if (mode == LoadSceneMode.Single)
             UnloadAllScenes();
 
@@ -101,7 +108,7 @@ public sealed partial class World
         string? error;
         try
         {
-            built = source.TryBuild(scene, path, out error);
+            built = prepared is null ? source.TryBuild(scene, path, out error) : prepared.TryBuild(scene, out error);
         }
         catch (Exception e)
         {

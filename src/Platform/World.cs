@@ -110,6 +110,7 @@ public sealed partial class World : IDisposable
             MainThread.Run();
             StartNewComponents();
             RunUpdate();
+            AdvanceSceneWork();
             Routines.ResumeFrameWaits();
             DelayedCalls.RunDue();
             RunTweenStages();
