@@ -91,21 +91,26 @@ public partial class Animator : Component
     {
         if (!EnsureCompiled() || states.Length == 0)
             return;
+        // The first frame shows the default state at time 0, as every state shows its start in the frame it is entered.
         if (current < 0)
             Enter(defaultState);
-        var step = deltaTime * (float.IsFinite(Speed) ? Speed : 0f);
-        currentTime += step * states[current].Speed;
-        if (previous >= 0)
-        {
-            previousTime += step * states[previous].Speed;
-            transitionElapsed += step;
-            if (transitionElapsed >= transitionDuration)
-                previous = -1;
-        }
+        else
+            Advance(deltaTime * (float.IsFinite(Speed) ? Speed : 0f));
         if (previous < 0)
             TryTransition();
         RaiseEvents();
         WritePose();
+    }
+
+    private void Advance(float step)
+    {
+        currentTime += step * states[current].Speed;
+        if (previous < 0)
+            return;
+        previousTime += step * states[previous].Speed;
+        transitionElapsed += step;
+        if (transitionElapsed >= transitionDuration)
+            previous = -1;
     }
 
     private void TryTransition()
