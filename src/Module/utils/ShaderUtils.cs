@@ -53,7 +53,7 @@ public static class ShaderUtils
     }
 
     /// <summary>The start value is the first present material's; every material then moves with it.</summary>
-    public static IEnumerator ChangeMaterialsFloatOverTime(Material[] targetMaterials, int shaderProperty, float to, float duration, Action? completionHandler = null)
+    public static IEnumerator ChangeMaterialsFloatOverTime(IReadOnlyList<Material?> targetMaterials, int shaderProperty, float to, float duration, Action? completionHandler = null)
     {
         var first = FirstPresent(targetMaterials);
         if (first is null)
@@ -92,7 +92,7 @@ public static class ShaderUtils
     }
 
     /// <summary>Blends each renderer's shared material from one material to another, then puts <paramref name="to"/> in its place.</summary>
-    public static IEnumerator BlendMaterialsOverTime(Renderer[] targetRenderers, Material from, Material to, float duration, Action? completionHandler = null)
+    public static IEnumerator BlendMaterialsOverTime(IReadOnlyList<Renderer?> targetRenderers, Material from, Material to, float duration, Action? completionHandler = null)
     {
         if (targetRenderers is null || !Present(from, nameof(BlendMaterialsOverTime)) || !Present(to, nameof(BlendMaterialsOverTime)))
         {
@@ -104,8 +104,9 @@ public static class ShaderUtils
         while (t < duration)
         {
             var fraction = t / duration;
-            foreach (var renderer in targetRenderers)
+            for (var i = 0; i < targetRenderers.Count; i++)
             {
+                var renderer = targetRenderers[i];
                 if (renderer.Exists())
                     renderer.SharedMaterial?.Lerp(from, to, fraction);
             }
@@ -117,8 +118,9 @@ public static class ShaderUtils
             }
             t += FrameTime();
         }
-        foreach (var renderer in targetRenderers)
+        for (var i = 0; i < targetRenderers.Count; i++)
         {
+            var renderer = targetRenderers[i];
             if (renderer.Exists())
                 renderer.SharedMaterial = to;
         }
@@ -135,22 +137,24 @@ public static class ShaderUtils
         return false;
     }
 
-    private static Material? FirstPresent(Material[]? materials)
+    private static Material? FirstPresent(IReadOnlyList<Material?>? materials)
     {
         if (materials is null)
             return null;
-        foreach (var material in materials)
+        for (var i = 0; i < materials.Count; i++)
         {
-            if (material.Exists())
-                return material;
+            if (materials[i].Exists())
+                return materials[i];
         }
         return null;
     }
 
-    private static void SetFloats(Material[] materials, int shaderProperty, float value)
+    // Indexed, so the per-frame walk allocates no enumerator.
+    private static void SetFloats(IReadOnlyList<Material?> materials, int shaderProperty, float value)
     {
-        foreach (var material in materials)
+        for (var i = 0; i < materials.Count; i++)
         {
+            var material = materials[i];
             if (material.Exists())
                 material.SetFloat(shaderProperty, value);
         }

@@ -25,6 +25,7 @@ public class AudioSource : Component
     public bool PlayOnAwake;
 
     private double position;
+    private double startAt;
     private long startedFrame = -1;
     private AudioClip? playingClip;
 
@@ -34,7 +35,10 @@ public class AudioSource : Component
     /// <summary>True while paused by <see cref="Pause"/>.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>Seconds into the clip; setting seeks (clamped to the clip's length).</summary>
+    /// <summary>
+    /// Seconds into the clip; setting seeks (clamped to the clip's length). Set while stopped, it is where the next
+    /// <see cref="Play"/> starts.
+    /// </summary>
     public float Time
     {
         get => (float)position;
@@ -44,6 +48,8 @@ public class AudioSource : Component
             position = float.IsFinite(value) ? Math.Clamp(value, 0f, Math.Max(0f, length)) : 0f;
             if (IsPlaying || IsPaused)
                 Backend?.Seek(this);
+            else
+                startAt = position;
         }
     }
 
@@ -61,7 +67,7 @@ public class AudioSource : Component
 
     private IAudioBackend? Backend => World?.Audio.Backend;
 
-    /// <summary>Plays the clip from the start, cutting off whatever was playing.</summary>
+    /// <summary>Plays the clip from the start (or from a time set while stopped), cutting off whatever was playing.</summary>
     public void Play()
     {
         var world = World;
@@ -76,7 +82,8 @@ public class AudioSource : Component
             Stop();
             return;
         }
-        position = 0d;
+        position = IsPlaying || IsPaused ? 0d : Math.Min(startAt, Clip.Length);
+        startAt = 0d;
         IsPlaying = true;
         IsPaused = false;
         playingClip = Clip;
@@ -92,6 +99,7 @@ public class AudioSource : Component
         IsPlaying = false;
         IsPaused = false;
         position = 0d;
+        startAt = 0d;
         playingClip = null;
         if (!wasActive)
             return;

@@ -12,8 +12,19 @@ public class BoxCollider : Collider
     /// <summary>Full size of the box in the object's space.</summary>
     public Vector3 Size = Vector3.One;
 
+    private Vector3 lastCenter;
+
+    private Vector3 lastSize;
+
     /// <inheritdoc />
-    protected override int ShapeVersion => HashCode.Combine(Center, Size);
+    protected override bool ShapeUnchanged()
+    {
+        if (Center == lastCenter && Size == lastSize)
+            return true;
+        lastCenter = Center;
+        lastSize = Size;
+        return false;
+    }
 
     /// <inheritdoc />
     protected override Bounds LocalBounds => new(Center, Vector3.Abs(Size));

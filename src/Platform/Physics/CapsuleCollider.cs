@@ -21,8 +21,25 @@ public class CapsuleCollider : Collider
     /// <summary>The local axis of the capsule.</summary>
     public CapsuleAxis Axis = CapsuleAxis.Y;
 
+    private Vector3 lastCenter;
+
+    private float lastRadius;
+
+    private float lastHeight;
+
+    private CapsuleAxis lastAxis;
+
     /// <inheritdoc />
-    protected override int ShapeVersion => HashCode.Combine(Center, Radius, Height, Axis);
+    protected override bool ShapeUnchanged()
+    {
+        if (Center == lastCenter && Radius == lastRadius && Height == lastHeight && Axis == lastAxis)
+            return true;
+        lastCenter = Center;
+        lastRadius = Radius;
+        lastHeight = Height;
+        lastAxis = Axis;
+        return false;
+    }
 
     /// <inheritdoc />
     protected override Bounds LocalBounds

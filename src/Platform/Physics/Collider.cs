@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Careloom.Platform.Rendering;
 
 namespace Careloom.Platform.Physics;
@@ -11,18 +12,21 @@ public abstract class Collider : Component
 {
     private Matrix4x4 cachedWorld;
     private Matrix4x4 cachedInverse;
-    private Bounds cachedBounds;
-    private int cachedShape = -1;
+    private Transform? cachedTransform;
+    private bool cached;
+    private int cachedVersion;
 
-    internal long Sequence { get; set; }
+    // World box, kept fresh by EnsureFresh.
+    internal Vector3 BoundsMin;
+    internal Vector3 BoundsMax;
 
     /// <summary>The world-space axis-aligned box around the collider.</summary>
     public Bounds Bounds
     {
         get
         {
-            Refresh();
-            return cachedBounds;
+            EnsureFresh();
+            return Bounds.FromMinMax(BoundsMin, BoundsMax);
         }
     }
 
@@ -32,11 +36,14 @@ public abstract class Collider : Component
         hit = default;
         if (!ray.IsValid || !(maxDistance >= 0f))
             return false;
-        return RaycastCached(ray.Origin, ray.Direction, maxDistance, out hit);
+        return RaycastCached(ray.Origin, ray.Direction, Inverse(ray.Direction), maxDistance, out hit);
     }
 
-    /// <summary>Changes whenever the shape's own settings change, so cached world data is rebuilt.</summary>
-    protected abstract int ShapeVersion { get; }
+    /// <summary>
+    /// True when the shape's own settings are what they were at the last call; otherwise remembers them and returns
+    /// false, so cached world data is rebuilt.
+    /// </summary>
+    protected abstract bool ShapeUnchanged();
 
     /// <summary>The box around the shape in its object's space.</summary>
     protected abstract Bounds LocalBounds { get; }
@@ -71,32 +78,72 @@ public abstract class Collider : Component
     /// <summary>The transform's world matrix as last seen by this collider.</summary>
     private protected Matrix4x4 WorldMatrix => cachedWorld;
 
-    internal bool RaycastCached(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    // A zero component becomes a huge finite inverse, so the slab test never multiplies 0 by infinity.
+    internal static Vector3 Inverse(Vector3 direction) => new(Invert(direction.X), Invert(direction.Y), Invert(direction.Z));
+
+    private static float Invert(float d) => MathF.Abs(d) < 1e-30f ? 1e30f : 1f / d;
+
+    internal bool RaycastCached(Vector3 origin, Vector3 direction, Vector3 inverseDirection, float maxDistance, out RaycastHit hit)
     {
-        hit = default;
-        Refresh();
-        if (!cachedBounds.IntersectRay(origin, direction, out var entry) || entry > maxDistance)
+        EnsureFresh();
+        if (!SlabEntry(origin, inverseDirection, BoundsMin, BoundsMax, out var entry) || entry > maxDistance)
+        {
+            hit = default;
             return false;
+        }
+        return Narrow(origin, direction, maxDistance, out hit);
+    }
+
+    /// <summary>The exact test, once the world box has been passed.</summary>
+    internal bool Narrow(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
         if (!IntersectWorld(origin, direction, cachedWorld, cachedInverse, out var t, out var normal) || t > maxDistance || t < 0f)
+        {
+            hit = default;
             return false;
+        }
         hit = new RaycastHit(origin + direction * t, normal, t, this);
         return true;
     }
 
-    private void Refresh()
+    /// <summary>Entry distance of a ray into a box, 0 when it starts inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool SlabEntry(Vector3 origin, Vector3 inverse, Vector3 min, Vector3 max, out float entry)
     {
-        var world = Transform.WorldMatrix;
-        var shape = ShapeVersion;
-        if (world == cachedWorld && shape == cachedShape)
-            return;
+        var t1 = (min - origin) * inverse;
+        var t2 = (max - origin) * inverse;
+        // The native forms skip NaN handling: the inverse is always finite, so there is no NaN to handle.
+        var near = Vector3.MinNative(t1, t2);
+        var far = Vector3.MaxNative(t1, t2);
+        entry = float.MaxNative(0f, float.MaxNative(near.X, float.MaxNative(near.Y, near.Z)));
+        var exit = float.MinNative(far.X, float.MinNative(far.Y, far.Z));
+        return entry <= exit;
+    }
+
+    /// <summary>Rebuilds the cached world data when the transform or the shape changed since it was made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void EnsureFresh()
+    {
+        var transform = cachedTransform ??= Transform;
+        if (!cached || transform.Version != cachedVersion || !ShapeUnchanged())
+            Rebuild(transform);
+    }
+
+    private void Rebuild(Transform transform)
+    {
+        _ = ShapeUnchanged();
+        // Reading the matrix first leaves the transform clean, so any later change moves its version on.
+        var world = transform.WorldMatrix;
+        cachedVersion = transform.Version;
+        cached = true;
         cachedWorld = world;
-        cachedShape = shape;
         if (!Matrix4x4.Invert(world, out cachedInverse))
             cachedInverse = default;
         // A little slack keeps rays that graze a face from being rejected by rounding.
         var bounds = LocalBounds.Transform(world);
         bounds.Expand(1e-4f);
-        cachedBounds = bounds;
+        BoundsMin = bounds.Min;
+        BoundsMax = bounds.Max;
     }
 
     /// <inheritdoc />

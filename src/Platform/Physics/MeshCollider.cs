@@ -9,8 +9,19 @@ public class MeshCollider : Collider
     /// <summary>The mesh whose triangles are the shape.</summary>
     public Mesh? Mesh;
 
+    private Mesh? lastMesh;
+    private int lastVersion;
+
     /// <inheritdoc />
-    protected override int ShapeVersion => Mesh.Exists() ? HashCode.Combine(Mesh, Mesh.Version) : 0;
+    protected override bool ShapeUnchanged()
+    {
+        var version = Mesh.Exists() ? Mesh.Version : -1;
+        if (ReferenceEquals(Mesh, lastMesh) && version == lastVersion)
+            return true;
+        lastMesh = Mesh;
+        lastVersion = version;
+        return false;
+    }
 
     /// <inheritdoc />
     protected override Bounds LocalBounds => Mesh.Exists() ? Mesh.Bounds : default;

@@ -10,10 +10,8 @@ namespace Careloom.Platform.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private static readonly HitComparer byDistance = new();
     private readonly List<Collider> colliders = [];
     private readonly World world;
-    private long nextSequence;
     private long warnedFrame = -1;
 
     internal PhysicsWorld(World world) => this.world = world;
@@ -29,10 +27,15 @@ public sealed class PhysicsWorld
             return false;
         var found = false;
         var best = maxDistance;
+        var inverse = Collider.Inverse(ray.Direction);
         for (var i = 0; i < colliders.Count; i++)
         {
+            var collider = colliders[i];
+            collider.EnsureFresh();
+            if (!Collider.SlabEntry(ray.Origin, inverse, collider.BoundsMin, collider.BoundsMax, out var entry) || entry > best)
+                continue;
             // Ties go to the collider enabled first.
-            if (colliders[i].RaycastCached(ray.Origin, ray.Direction, best, out var candidate) && (!found || candidate.Distance < best))
+            if (collider.Narrow(ray.Origin, ray.Direction, best, out var candidate) && (!found || candidate.Distance < best))
             {
                 hit = candidate;
                 best = candidate.Distance;
@@ -56,22 +59,20 @@ public sealed class PhysicsWorld
         results.Clear();
         if (!Validate(ray, maxDistance))
             return 0;
+        var inverse = Collider.Inverse(ray.Direction);
         for (var i = 0; i < colliders.Count; i++)
         {
-            if (colliders[i].RaycastCached(ray.Origin, ray.Direction, maxDistance, out var hit))
+            if (colliders[i].RaycastCached(ray.Origin, ray.Direction, inverse, maxDistance, out var hit))
                 results.Add(hit);
         }
-        if (results.Count > 1)
-            results.Sort(byDistance);
+        SortByDistance(results);
         return results.Count;
     }
 
     internal void Register(Collider collider)
     {
-        if (colliders.Contains(collider))
-            return;
-        collider.Sequence = nextSequence++;
-        colliders.Add(collider);
+        if (!colliders.Contains(collider))
+            colliders.Add(collider);
     }
 
     internal void Unregister(Collider collider) => colliders.Remove(collider);
@@ -92,12 +93,19 @@ public sealed class PhysicsWorld
         return false;
     }
 
-    private sealed class HitComparer : IComparer<RaycastHit>
+    // Insertion sort: hits are few, and it is stable and allocates nothing (the colliders come in enable order).
+    private static void SortByDistance(List<RaycastHit> hits)
     {
-        public int Compare(RaycastHit x, RaycastHit y)
+        for (var i = 1; i < hits.Count; i++)
         {
-            var byDistance = x.Distance.CompareTo(y.Distance);
-            return byDistance != 0 ? byDistance : x.Collider.Sequence.CompareTo(y.Collider.Sequence);
+            var hit = hits[i];
+            var j = i - 1;
+            while (j >= 0 && hits[j].Distance > hit.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = hit;
         }
     }
 }

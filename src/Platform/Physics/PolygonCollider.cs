@@ -16,6 +16,7 @@ public class PolygonCollider : Collider
     private int pointCount;
 
     private int version;
+    private int lastVersion = -1;
 
     /// <summary>The outline, in order around the polygon.</summary>
     public ReadOnlySpan<Vector2> Points => points.AsSpan(0, Math.Min(pointCount, points.Length));
@@ -46,7 +47,13 @@ public class PolygonCollider : Collider
     }
 
     /// <inheritdoc />
-    protected override int ShapeVersion => HashCode.Combine(version, pointCount);
+    protected override bool ShapeUnchanged()
+    {
+        if (version == lastVersion)
+            return true;
+        lastVersion = version;
+        return false;
+    }
 
     /// <inheritdoc />
     protected override Bounds LocalBounds

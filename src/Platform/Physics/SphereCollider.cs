@@ -12,8 +12,19 @@ public class SphereCollider : Collider
     /// <summary>Radius in the object's space.</summary>
     public float Radius = 0.5f;
 
+    private Vector3 lastCenter;
+
+    private float lastRadius;
+
     /// <inheritdoc />
-    protected override int ShapeVersion => HashCode.Combine(Center, Radius);
+    protected override bool ShapeUnchanged()
+    {
+        if (Center == lastCenter && Radius == lastRadius)
+            return true;
+        lastCenter = Center;
+        lastRadius = Radius;
+        return false;
+    }
 
     /// <inheritdoc />
     protected override Bounds LocalBounds => new(Center, new Vector3(2f * MathF.Abs(Radius)));

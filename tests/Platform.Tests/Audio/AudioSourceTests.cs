@@ -71,6 +71,12 @@ public sealed class AudioSourceTests : IDisposable
         world.Step();
         source.Stop();
         Assert.Equal((false, false, 0f), (source.IsPlaying, source.IsPaused, source.Time));
+
+        // A time set while stopped is where the next play starts.
+        source.Time = 1.5f;
+        source.Play();
+        world.Step(2);
+        Assert.Equal((false, 0f), (source.IsPlaying, source.Time));
     }
 
     [Fact]

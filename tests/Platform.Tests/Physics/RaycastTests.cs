@@ -178,6 +178,24 @@ public sealed class RaycastTests : IDisposable
         Assert.False(Physics.Raycast(Forward, out _));
     }
 
+    [Fact]
+    public void Moving_a_parent_moves_the_colliders_below_it()
+    {
+        var character = world.CreateObject("Character");
+        var arm = world.CreateObject("Arm", character);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var collider = arm.AddComponent<SphereCollider>();
+        Assert.True(Physics.Raycast(Forward, out var hit));
+        Approx.Equal(4.5f, hit.Distance);
+        character.Transform.Position = new Vector3(0, 0, 3);
+        Assert.True(Physics.Raycast(Forward, out hit));
+        Approx.Equal(7.5f, hit.Distance, what: "after the parent moved");
+        character.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(Physics.Raycast(Forward, out hit));
+        Approx.Equal(12f, hit.Distance, what: "after the parent grew: centre at 13, radius 1");
+        Assert.Same(collider, hit.Collider);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(float.NaN, 0, 1)]
