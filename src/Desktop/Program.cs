@@ -1,3 +1,4 @@
+using Careloom.Desktop.Window;
 using Careloom.Platform;
 using Careloom.Platform.Logging;
 
@@ -8,12 +9,23 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] is "--help" or "-h")
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
-            Console.WriteLine("careloom: personal protective equipment training module (desktop host)");
+            Console.Error.WriteLine($"careloom: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
         Log.AddSink(new ConsoleLogSink());
+        return options.Headless ? RunHeadless() : DesktopWindow.Run(options);
+    }
+
+    private static int RunHeadless()
+    {
         using var world = new World(new WorldOptions());
         var driver = new HeadlessDriver(world);
         driver.Step(60);

@@ -23,8 +23,8 @@ public class Transform
     /// <summary>The parent's transform, or null for a root object.</summary>
     public Transform? Parent => SceneObject.Parent?.Transform;
 
-    /// <summary>Position relative to the parent.</summary>
-    public Vector3 LocalPosition
+    /// <summary>Position relative to the parent (rect transforms derive it from their anchors).</summary>
+    public virtual Vector3 LocalPosition
     {
         get => localPosition;
         set
@@ -195,7 +195,7 @@ public class Transform
     {
         if (!worldDirty)
             return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
         var parent = Parent;
         if (parent is null)
         {

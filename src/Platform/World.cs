@@ -58,6 +58,9 @@ public sealed partial class World : IDisposable
     /// <summary>Text messages from the host, delivered to named objects between frames.</summary>
     public HostMessageQueue HostMessages { get; }
 
+    /// <summary>Completions from background work, run on the frame thread after the host messages.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     /// <summary>The screen's size and sleep setting.</summary>
     public ScreenInfo Screen { get; }
 
@@ -104,6 +107,7 @@ public sealed partial class World : IDisposable
             Log.CurrentFrame = Time.FrameCount;
             Input.BeginFrame(InputFeed);
             HostMessages.Deliver(this);
+            MainThread.Run();
             StartNewComponents();
             RunUpdate();
             Routines.ResumeFrameWaits();

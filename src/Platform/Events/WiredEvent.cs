@@ -2,8 +2,8 @@ using Careloom.Platform.Logging;
 
 namespace Careloom.Platform.Events;
 
-/// <summary>A wired event without arguments.</summary>
-public sealed class WiredEvent : WiredEventBase
+/// <summary>A wired event without arguments; the module derives its named events (state events) from it.</summary>
+public class WiredEvent : WiredEventBase
 {
     private readonly List<Action> listeners = [];
 

@@ -183,6 +183,8 @@ public sealed class Preferences
                 return "not a JSON object";
             foreach (var section in root.EnumerateObject())
             {
+                if (section.Name is not ("int" or "float" or "string"))
+                    return $"unknown section '{section.Name}'";
                 if (section.Value.ValueKind != JsonValueKind.Object)
                     return $"section '{section.Name}' is not an object";
                 foreach (var entry in section.Value.EnumerateObject())
@@ -213,10 +215,8 @@ public sealed class Preferences
             case "string" when entry.Value.ValueKind == JsonValueKind.String:
                 values[entry.Name] = new Value(Kind.String, 0, 0f, entry.Value.GetString());
                 return null;
-            case "int" or "float" or "string":
-                return $"'{section}.{entry.Name}' has a value of the wrong type";
             default:
-                return $"unknown section '{section}'";
+                return $"'{section}.{entry.Name}' has a value of the wrong type";
         }
     }
 

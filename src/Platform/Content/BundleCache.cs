@@ -1,0 +1,79 @@
+using System.Security.Cryptography;
+
+namespace Careloom.Platform.Content;
+
+/// <summary>
+/// Bundles on disk under the persistent data folder. A bundle is installed only after its SHA-256 matched, by one
+/// rename from the partial file, so the cache holds either no bundle or the complete one.
+/// </summary>
+public sealed class BundleCache
+{
+    /// <summary>Uses (and creates on demand) <paramref name="folder"/>.</summary>
+    public BundleCache(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+        BundleFolder = Path.Combine(Folder, "bundles");
+        PartialFolder = Path.Combine(Folder, "partial");
+    }
+
+    /// <summary>The cache's root folder.</summary>
+    public string Folder { get; }
+
+    /// <summary>Installed bundles.</summary>
+    public string BundleFolder { get; }
+
+    /// <summary>Downloads in progress (resumable).</summary>
+    public string PartialFolder { get; }
+
+    /// <summary>The path of the cached copy of the catalog.</summary>
+    public string CatalogPath => Path.Combine(Folder, "catalog.json");
+
+    /// <summary>Where an installed bundle lives.</summary>
+    public string PathOf(BundleEntry bundle) => Path.Combine(BundleFolder, bundle.Name);
+
+    /// <summary>Where a partial download lives.</summary>
+    public string PartialPathOf(BundleEntry bundle) => Path.Combine(PartialFolder, bundle.Name + ".part");
+
+    /// <summary>True when the bundle is installed with the catalog's size (its hash was checked when installed).</summary>
+    public bool IsCached(BundleEntry bundle)
+    {
+        var info = new FileInfo(PathOf(bundle));
+        return info.Exists && info.Length == bundle.Size;
+    }
+
+    /// <summary>Checks the partial file's hash and moves it into place; a mismatch deletes it. Null on success, else why.</summary>
+    public string? Install(BundleEntry bundle)
+    {
+        var partial = PartialPathOf(bundle);
+        string actual;
+        using (var stream = new FileStream(partial, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+        {
+            if (stream.Length != bundle.Size)
+                return $"bundle '{bundle.Name}' has {stream.Length} bytes, the catalog says {bundle.Size}";
+            actual = Convert.ToHexStringLower(SHA256.HashData(stream));
+        }
+        if (actual != bundle.Sha256)
+        {
+            File.Delete(partial);
+            return $"bundle '{bundle.Name}' failed its SHA-256 check";
+        }
+        Directory.CreateDirectory(BundleFolder);
+        File.Move(partial, PathOf(bundle), overwrite: true);
+        return null;
+    }
+
+    /// <summary>Writes a file by temporary file and rename, so readers see the old or the new content.</summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, path, overwrite: true);
+    }
+}
