@@ -115,6 +115,9 @@ public class Transform
         }
     }
 
+    /// <summary>Changes whenever the world pose may have changed (its own or an ancestor's), for caches of world data.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Local-to-world matrix (row vectors: p_world = p_local × M).</summary>
     public Matrix4x4 WorldMatrix
     {
@@ -176,6 +179,7 @@ public class Transform
         if (worldDirty)
             return;
         worldDirty = true;
+        Version++;
         var children = SceneObject.ChildList;
         for (var i = 0; i < children.Count; i++)
             children[i].Transform.MarkDirty();

@@ -1,8 +1,74 @@
+using Careloom.Platform.Logging;
+
 namespace Careloom.Platform.Audio;
 
-/// <summary>A piece of sound: a name and its length in seconds.</summary>
+/// <summary>
+/// A piece of sound: a name, its length in seconds, channels and sample rate, backed by an OGG Vorbis or WAV file
+/// (<see cref="SourcePath"/>, read when the asset loads) or by samples made in code. A file that is missing or
+/// cannot be read gives a warning and a silent clip of length 0.
+/// </summary>
 public class AudioClip : Assets.DataAsset
 {
+    /// <summary>The OGG or WAV file behind the clip, or empty for clips made in code.</summary>
+    public string SourcePath = string.Empty;
+
     /// <summary>Length in seconds (0 for an empty clip).</summary>
     public float Length { get; set; }
+
+    /// <summary>Number of channels (0 for a silent clip).</summary>
+    public int Channels { get; private set; }
+
+    /// <summary>Sample frames per second (0 for a silent clip).</summary>
+    public int SampleRate { get; private set; }
+
+    /// <summary>The container of the file, or <see cref="AudioFileFormat.None"/>.</summary>
+    public AudioFileFormat Format { get; private set; }
+
+    /// <summary>Interleaved samples in −1..1 for clips made in code; null for file clips.</summary>
+    public float[]? Samples { get; private set; }
+
+    /// <summary>Creates and loads a clip from an OGG or WAV file.</summary>
+    public static AudioClip FromFile(string path, string? name = null)
+    {
+        var clip = new AudioClip { Name = name ?? Path.GetFileNameWithoutExtension(path), SourcePath = path };
+        clip.Load();
+        return clip;
+    }
+
+    /// <summary>Creates and loads a clip from interleaved samples.</summary>
+    public static AudioClip FromSamples(string name, float[] samples, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var clip = Create<AudioClip>(name);
+        if (channels < 1 || sampleRate < 1)
+        {
+            Log.Warning($"Audio clip '{name}': {channels} channels at {sampleRate} Hz is unusable; the clip is silent");
+            return clip;
+        }
+        clip.Samples = samples;
+        clip.Channels = channels;
+        clip.SampleRate = sampleRate;
+        clip.Length = (float)((double)(samples.Length / channels) / sampleRate);
+        return clip;
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        if (string.IsNullOrEmpty(SourcePath))
+            return;
+        if (AudioFileInfo.TryRead(SourcePath, out var info, out var error))
+        {
+            Format = info.Format;
+            Channels = info.Channels;
+            SampleRate = info.SampleRate;
+            Length = (float)((double)info.Frames / info.SampleRate);
+            return;
+        }
+        Log.Warning($"Audio clip '{Name}': {error}; the clip is silent");
+        Format = AudioFileFormat.None;
+        Channels = 0;
+        SampleRate = 0;
+        Length = 0f;
+    }
 }

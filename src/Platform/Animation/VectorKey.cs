@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Careloom.Platform.Animation;
+
+/// <summary>A position or scale value at a time of a clip, in seconds.</summary>
+public struct VectorKey
+{
+    /// <summary>Seconds from the start of the clip.</summary>
+    public float Time;
+
+    /// <summary>The value at that time.</summary>
+    public Vector3 Value;
+
+    /// <summary>A key at a time.</summary>
+    public VectorKey(float time, Vector3 value)
+    {
+        Time = time;
+        Value = value;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Careloom.Platform.Rendering;
+
+/// <summary>An image that materials and cameras refer to; the renderer loads its pixels from <see cref="SourcePath"/>.</summary>
+public class Texture : Assets.DataAsset
+{
+    /// <summary>Width in pixels (0 until known).</summary>
+    public int Width;
+
+    /// <summary>Height in pixels (0 until known).</summary>
+    public int Height;
+
+    /// <summary>The image file, or empty for textures made at run time.</summary>
+    public string SourcePath = string.Empty;
+}
