@@ -1,0 +1,41 @@
+using Careloom.Desktop.Automation;
+
+namespace Careloom.Desktop.CommandLine;
+
+/// <summary>
+/// What the window program gets from the command line. The window creates the module run with
+/// <see cref="StartModule"/>, and each frame: writes its own input unless <see cref="AutomationPump.DrivesInput"/>,
+/// calls <see cref="AutomationPump.BeforeFrame"/>, steps and draws the world, then calls
+/// <see cref="AutomationPump.AfterFrame"/>; it closes once the pump reports <see cref="AutomationPump.IsFinished"/>
+/// or the module quits.
+/// </summary>
+internal sealed class WindowRunContext(RunOptions options, ProgramParts parts, ProgramConsole console)
+{
+    public RunOptions Options { get; } = options;
+
+    public ProgramParts Parts { get; } = parts;
+
+    public ProgramConsole Console { get; } = console;
+
+    /// <summary>The standard streams as the module run writes them.</summary>
+    public ProgramOutput Output { get; } = new(console.Out, console.Error);
+
+    /// <summary>
+    /// Creates the world, registers the host class that prints the calls, loads the main scene and queues the start
+    /// message when asked; null (with the reason written to standard error) when that failed.
+    /// </summary>
+    public ModuleRun? StartModule() => ModuleRun.Start(Options, Parts, Output, simulatedClock: false);
+
+    /// <summary>
+    /// The automation of --automation stdio or --host stdio for a started run, or null without either;
+    /// <paramref name="screenshot"/> saves the last drawn frame to a file and returns null or an error.
+    /// </summary>
+    public AutomationPump? CreatePump(ModuleRun run, Func<string, string?> screenshot)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (!Options.AutomationStdio && !Options.HostStdio)
+            return null;
+        var session = new AutomationSession(run, Parts.ArDevice?.Invoke(run), screenshot);
+        return new AutomationPump(session, Console.In, Options.AutomationStdio, Options.HostStdio);
+    }
+}
