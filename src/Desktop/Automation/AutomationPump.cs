@@ -43,6 +43,10 @@ internal sealed class AutomationPump
     /// <summary>Call before each frame.</summary>
     public void BeforeFrame()
     {
+        // Steps begin after the first frame, as in the headless runner: components have started and a start
+        // message asked for on the command line has been delivered.
+        if (session.Run.World.Time.FrameCount == 0)
+            return;
         while (true)
         {
             if (current is null && !TryBeginNext())

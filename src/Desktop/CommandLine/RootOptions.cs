@@ -110,16 +110,19 @@ internal sealed class RootOptions
     /// <summary>Refuses combinations that cannot work: two readers of standard input, a headless run with nothing to drive it.</summary>
     public void CheckCombination(CommandResult result)
     {
-        var hasScript = result.GetValue(script) is not null;
-        var stepsOnStdin = result.GetValue(automation) is not null;
-        var hostOnStdin = result.GetValue(host) is not null;
+        // Values are not read here: an option whose own value is refused would throw; its error is reported anyway.
+        var hasScript = Given(result, script);
+        var stepsOnStdin = Given(result, automation);
+        var hostOnStdin = Given(result, host);
         if (hasScript && stepsOnStdin)
             result.AddError("--script and --automation stdio both give steps; use one of them");
         if (stepsOnStdin && hostOnStdin)
             result.AddError("--automation stdio and --host stdio both read standard input; send host messages as {\"host\":{...}} steps instead");
-        if (result.GetValue(headless) && !hasScript && !stepsOnStdin && !hostOnStdin)
+        if (Given(result, headless) && !hasScript && !stepsOnStdin && !hostOnStdin)
             result.AddError("--headless needs something to drive it: --script FILE, --automation stdio or --host stdio");
     }
+
+    private static bool Given(CommandResult result, Option option) => result.GetResult(option) is { Implicit: false };
 
     public RunOptions Read(ParseResult result)
     {
