@@ -226,23 +226,26 @@ internal sealed partial class AutomationSession
         return o is not null && CanPoint(o, out point, out error);
     }
 
-    // The element can be pointed at: active, visible, on a canvas; the point is its rectangle's centre.
+    // The element can be pointed at: active, visible, on a canvas, its centre inside the window; the point is that centre.
     private bool CanPoint(SceneObject target, out Vector2 centre, out string? error)
     {
         centre = default;
-        error = null;
         var path = target.Path;
-        if (!target.ActiveInHierarchy)
-            error = $"\"{path}\" is inactive";
-        else if (target.Transform is not RectTransform rect)
-            error = $"\"{path}\" is not a UI element (it has no rect transform)";
-        else if (UiInspector.RootCanvasOf(target) is null)
-            error = $"\"{path}\" is on no enabled canvas";
-        else if (CanvasGroup.GetEffectiveAlpha(target) <= 0f)
-            error = $"\"{path}\" is not visible (its fade groups have alpha 0)";
-        else
-            centre = rect.ScreenRect.Center;
-        return error is null;
+        error = !target.ActiveInHierarchy ? $"\"{path}\" is inactive"
+            : target.Transform is not RectTransform ? $"\"{path}\" is not a UI element (it has no rect transform)"
+            : UiInspector.RootCanvasOf(target) is null ? $"\"{path}\" is on no enabled canvas"
+            : CanvasGroup.GetEffectiveAlpha(target) <= 0f ? $"\"{path}\" is not visible (its fade groups have alpha 0)"
+            : null;
+        if (error is not null)
+            return false;
+        var screen = ((RectTransform)target.Transform).ScreenRect;
+        centre = screen.Center;
+        if (centre.X >= 0f && centre.Y >= 0f && centre.X <= World.Screen.Width && centre.Y <= World.Screen.Height)
+            return true;
+        var window = ui.ToWindowRect(screen);
+        error = string.Create(CultureInfo.InvariantCulture,
+            $"the centre of \"{path}\" ({window.X + (window.Width / 2):0.##}, {window.Y + (window.Height / 2):0.##}) is outside the window");
+        return false;
     }
 
     private bool CanUseMouse(out EventSystem events, out string? error)

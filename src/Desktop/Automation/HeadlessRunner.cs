@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Careloom.Desktop.CommandLine;
 using Careloom.Platform;
 using Careloom.Platform.Logging;
+using Careloom.Platform.Storage;
 
 namespace Careloom.Desktop.Automation;
 
@@ -16,6 +17,27 @@ internal static class HeadlessRunner
     public const float FrameTime = 1f / 60f;
 
     public static int Run(RunOptions options, ProgramParts parts, ProgramConsole console)
+    {
+        // Without a data folder named, a headless run starts from nothing (no preferences, no cache) and leaves nothing,
+        // so that a script gives the same result on every run and every machine.
+        string? temporary = null;
+        if (options.DataFolder is null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(AppPaths.DataFolderVariable)))
+        {
+            temporary = Path.Combine(Path.GetTempPath(), "careloom-headless-" + Guid.NewGuid().ToString("N"));
+            options = options with { DataFolder = temporary };
+        }
+        try
+        {
+            return RunIn(options, parts, console);
+        }
+        finally
+        {
+            if (temporary is not null)
+                TryDelete(temporary);
+        }
+    }
+
+    private static int RunIn(RunOptions options, ProgramParts parts, ProgramConsole console)
     {
         var output = new ProgramOutput(console.Out, console.Error);
         List<AutomationStep>? script = null;
@@ -38,6 +60,19 @@ internal static class HeadlessRunner
         if (options.AutomationStdio)
             return RunInteractive(console.In, session, driver, output);
         return RunHost(host!, driver, console.Stop);
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder in the temporary area that cannot go now is left for the system to clear.
+        }
     }
 
     /// <summary>Reads and checks a whole script; false (the problems on standard error) when any line is malformed.</summary>

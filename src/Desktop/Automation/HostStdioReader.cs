@@ -19,9 +19,6 @@ internal sealed class HostStdioReader
     /// <summary>True once the stream has ended; every line read before has been queued.</summary>
     public bool Ended => ended;
 
-    /// <summary>Messages queued so far.</summary>
-    public int Count { get; private set; }
-
     public static HostStdioReader Start(TextReader input, ModuleRun run)
     {
         var reader = new HostStdioReader(input ?? throw new ArgumentNullException(nameof(input)), run);
@@ -39,7 +36,6 @@ internal sealed class HostStdioReader
                 if (line.AsSpan().Trim().IsEmpty)
                     continue;
                 run.SendFromHost(line);
-                Count++;
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)

@@ -87,7 +87,10 @@ internal static class CareloomCommandLine
                 + "--script FILE, --automation stdio or --host stdio");
             return ExitCodes.Usage;
         }
-        return parts.Window.Run(new WindowRunContext(options, parts, console));
+        List<AutomationStep>? script = null;
+        if (options.ScriptFile is not null && !HeadlessRunner.TryLoadScript(options.ScriptFile, new ProgramOutput(console.Out, console.Error), out script))
+            return ExitCodes.Usage;
+        return parts.Window.Run(new WindowRunContext(options, parts, console, script));
     }
 
     private static Command BuildBench(ProgramParts parts, ProgramConsole console)

@@ -74,7 +74,8 @@ internal sealed class RootOptions
     private readonly Option<string?> dataFolder = new("--data-dir")
     {
         HelpName = "DIR",
-        Description = "Persistent data folder (preferences, downloaded content). Default: CARELOOM_DATA_DIR, else the per-user folder.",
+        Description = "Persistent data folder (preferences, downloaded content). Default: CARELOOM_DATA_DIR; else, headless, a fresh "
+            + "temporary folder removed at exit (so that runs repeat exactly), and with the window the per-user folder.",
     };
 
     private readonly Option<string?> contentUrl = new("--content-url")

@@ -172,6 +172,36 @@ public class HeadlessFlowTests
     }
 
     [Fact]
+    public void Headless_runs_start_from_a_fresh_data_folder_unless_one_is_named()
+    {
+        var data = Directory.CreateTempSubdirectory("careloom-kept-").FullName;
+        try
+        {
+            string[] steps = ["""{"query":"state"}"""];
+            var fresh = new[] { Bare(steps), Bare(steps) };
+            var kept = new[] { ProgramHarness.Run(["--headless", "--automation", "stdio", "--data-dir", data], steps, ScreenFixture.Parts()),
+                ProgramHarness.Run(["--headless", "--automation", "stdio", "--data-dir", data], steps, ScreenFixture.Parts()) };
+
+            Assert.All(fresh, run => Assert.Contains("[info] earlier runs 0", run.Error));
+            Assert.Equal(["[info] earlier runs 0", "[info] earlier runs 1"], kept.Select(run => run.Error.Single(l => l.Contains("earlier runs", StringComparison.Ordinal))));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        static ProgramRun Bare(string[] steps)
+        {
+            // Straight through the command line, without the harness's own data folder.
+            using var output = new StringWriter();
+            using var error = new StringWriter();
+            var code = CareloomCommandLine.Run(["--headless", "--automation", "stdio"], ScreenFixture.Parts(),
+                new ProgramConsole(new StringReader(string.Join('\n', steps)), output, error));
+            return new ProgramRun(code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
+
+    [Fact]
     public void The_headless_path_loads_no_window_graphics_or_text_library()
     {
         var loaded = new List<string>();

@@ -48,6 +48,7 @@ internal static class ScreenFixture
         Button("Disabled", canvas, 900, 900, () => Log.Info("disabled clicked")).Interactable = false;
         Button("Covered", canvas, 900, 750, () => Log.Info("covered clicked"));
         Ui("Overlay", canvas, 900, 750, 500, 200).AddComponent<Image>();
+        Button("Offscreen", canvas, 2100, 300, () => Log.Info("offscreen clicked"));
 
         var hidden = Ui("Hidden", canvas, 900, 450, 400, 300);
         hidden.AddComponent<CanvasGroup>().Alpha = 0f;
@@ -140,7 +141,14 @@ internal static class ScreenFixture
     /// <summary>Logs a number from the world's random source when it starts, so that the seed shows in the output.</summary>
     internal sealed class Dice : Component
     {
-        protected override void Start() => Log.Info("dice " + World!.Random.Next(1_000_000));
+        protected override void Start()
+        {
+            Log.Info("dice " + World!.Random.Next(1_000_000));
+            // Earlier runs show through the data folder they leave behind.
+            var runs = World.Preferences.GetInt("runs");
+            Log.Info("earlier runs " + runs);
+            World.Preferences.SetInt("runs", runs + 1);
+        }
     }
 
     /// <summary>Logs key and touch edges, so that key and touch steps show in the log.</summary>

@@ -40,6 +40,27 @@ public class WindowSeamTests
         Assert.True(window.InputYielded, "the window must leave the input to a step that drives it");
     }
 
+    [Fact]
+    public void A_script_in_the_window_prints_query_answers_and_its_first_failure_ends_it_with_exit_1()
+    {
+        var file = Path.GetTempFileName();
+        File.WriteAllLines(file, ["""{"query":"state"}""", """{"click":"Screen/Canvas/Disabled"}""", """{"click":"Screen/Canvas/Certificate"}"""]);
+        var screen = ScreenFixture.Parts();
+        var parts = new ProgramParts { Window = new LoopWindow(frameTime: 1f / 60), BeforeMainScene = screen.BeforeMainScene, AfterMainScene = screen.AfterMainScene };
+        try
+        {
+            var run = ProgramHarness.Run(["--script", file], parts: parts);
+
+            Assert.Equal(1, run.ExitCode);
+            Assert.Equal(["""{"ok":true,"state":null}"""], run.Out);
+            Assert.Equal("[error] line 2: click: it is not interactable", run.Error[^1]);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     /// <summary>A stand-in window: the frame loop the real one runs, without drawing.</summary>
     private sealed class LoopWindow(float frameTime) : IWindowRunner
     {
@@ -69,7 +90,7 @@ public class WindowSeamTests
                 else if (!pump.DrivesInput)
                     Thread.Yield();
             }
-            return ExitCodes.Success;
+            return pump.ExitCode;
         }
     }
 }
