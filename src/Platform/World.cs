@@ -169,6 +169,7 @@ public sealed partial class World : IDisposable
             return;
         disposed = true;
         Preferences.Save();
+        DisposeContent();
         if (ReferenceEquals(Current, this))
             Current = null;
     }

@@ -10,7 +10,7 @@ namespace Quenmark.Careloom.Controllers;
 /// The module's entry component in the main scene: owns the shared <see cref="Data.AppData"/>, answers the host's
 /// start and closed events, and runs the two-step close.
 /// </summary>
-public class MainController : Component
+public partial class MainController : Component
 {
     /// <summary>The shared run-time record.</summary>
     public AppData AppData = new();
@@ -65,6 +65,7 @@ public class MainController : Component
         _ = NativeBridge.Instance;
         NativeBridge.OnStartMethodCalled += StartApp;
         NativeBridge.OnKioskClosedEventCalled += HandleOnKioskClosedEvent;
+        StartRoutine(CopyAddressablesSettingsToPeristantPath());
     }
 
     /// <inheritdoc />

@@ -45,6 +45,9 @@ public sealed partial class ContentCatalog : IDisposable
     /// <summary>The base URL given to <see cref="Initialize"/>, or null.</summary>
     public Uri? BaseUri => baseUri;
 
+    /// <summary>The operation of the latest <see cref="Initialize"/>, or null before the first.</summary>
+    public ContentOperation? Initialization { get; private set; }
+
     /// <summary>
     /// Fetches catalog.json from the base URL; when that fails, a cached copy of an earlier catalog is used.
     /// Only http, https and file URLs are accepted.
@@ -52,6 +55,7 @@ public sealed partial class ContentCatalog : IDisposable
     public ContentOperation Initialize(string baseUrl)
     {
         var operation = new ContentOperation();
+        Initialization = operation;
         if (!TryParseBase(baseUrl, out var uri, out var problem))
         {
             Log.Error($"Content catalog not initialised: {problem}");

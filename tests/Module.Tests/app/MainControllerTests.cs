@@ -33,8 +33,9 @@ public class MainControllerTests
         Assert.Equal(("fr", "x"), (f.AppData.LocaleData.CountryCode, f.AppData.LocaleData.ContentID));
         Assert.Equal("French", f.World.Localization.CurrentLanguage);
         Assert.Equal(ScreenInfo.NeverSleep, f.World.Screen.SleepTimeout);
+        // The endpoint settings copy, started on creation, reports in the first frame.
         Assert.Equal(
-            ["OnNativeMessage jsonString " + MainSceneFixture.StartMessage("fr", "x"), "StartApp countryCode: fr contentID: x"],
+            ["addressableEndpoint : http://127.0.0.1:8080/", "OnNativeMessage jsonString " + MainSceneFixture.StartMessage("fr", "x"), "StartApp countryCode: fr contentID: x"],
             f.T.Lines(LogLevel.Info));
         // A handler with a delay of one frame already sees the stored values and the language.
         Assert.Equal(["fr x French"], seenByLanding);
