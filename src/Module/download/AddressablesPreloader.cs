@@ -48,6 +48,12 @@ public class AddressablesPreloader : Component
             yield break;
         }
         var download = catalog.DownloadDependencies(keys, mergeKeys: true);
+        yield return WatchDownload(download, onCompleted);
+    }
+
+    /// <summary>Reports the download's fraction once per frame, starting now; once it is done, 1 and the completion.</summary>
+    internal IEnumerator WatchDownload(DownloadOperation download, Action<DownloadOperation> onCompleted)
+    {
         while (true)
         {
             if (download.IsDone)

@@ -42,14 +42,13 @@ public class DownloadController : Component
     /// <summary>The error screen's button: back to the download-start screen; the user downloads again from there.</summary>
     public void TryAgain() => Transition(downloadErrorCG, downloadStartCG);
 
-    /// <summary>Success goes on to the subtitles screen; a failure shows the error screen.</summary>
+    /// <summary>
+    /// Success goes on to the subtitles screen; a failure shows the error screen. Either way a screen change still
+    /// under way (a download that ends before the progress screen has faded in) is stopped and the download-start
+    /// screen is forced hidden first, so that only the next screen is left showing.
+    /// </summary>
     public void OnDownloadComplete(DownloadOperation result)
     {
-        if (result is { Status: ContentStatus.Succeeded })
-        {
-            Transition(downloadProgressCG, subtitleCG);
-            return;
-        }
         StopAllRoutines();
         if (downloadStartCG.Exists())
         {
@@ -57,7 +56,7 @@ public class DownloadController : Component
             downloadStartCG.Interactable = false;
             downloadStartCG.BlocksInput = false;
         }
-        Transition(downloadProgressCG, downloadErrorCG);
+        Transition(downloadProgressCG, result is { Status: ContentStatus.Succeeded } ? subtitleCG : downloadErrorCG);
     }
 
     /// <inheritdoc />
@@ -68,6 +67,10 @@ public class DownloadController : Component
         StopAllRoutines();
     }
 
-    private void Transition(CanvasGroup? from, CanvasGroup? to) =>
+    // One screen change at a time: two fading at once would leave both of their screens showing.
+    private void Transition(CanvasGroup? from, CanvasGroup? to)
+    {
+        StopAllRoutines();
         StartRoutine(UIUtils.TransitionCanvasGroups(from, to, transitionDuration));
+    }
 }
