@@ -26,6 +26,7 @@ public sealed partial class ContentCatalog : IDisposable
     public ContentCatalog(World world, CatalogOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        this.world = world;
         this.options = options ?? new CatalogOptions();
         mainThread = world.MainThread;
         Cache = new BundleCache(this.options.CacheFolder ?? Path.Combine(world.Paths.PersistentDataFolder, "content-cache"));
@@ -169,6 +170,7 @@ public sealed partial class ContentCatalog : IDisposable
         lifetime.Cancel();
         http.Dispose();
         lifetime.Dispose();
+        DisposeScenes();
     }
 
     private void RunInBackground<T>(ContentOperation<T> operation, Func<Task<(bool Ok, string? Error, T Value)>> work)
