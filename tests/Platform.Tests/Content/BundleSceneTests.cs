@@ -129,7 +129,9 @@ public class BundleSceneTests
         var second = Pump(t, catalog.LoadSceneAsync("Room", LoadSceneMode.Additive));
         Assert.True(second.Instance!.Scene.IsLoaded);
         Assert.Single(t.World.SceneSources, s => ReferenceEquals(s, catalog.BundleLibrary));
+        // Closes the bundles (and takes the library out of the world); the using's second dispose must be harmless.
         catalog.Dispose();
+        Assert.DoesNotContain(t.World.SceneSources, s => s is ContentLibrary { Files: BundleContentProvider });
         Directory.Delete(site, true);
     }
 
