@@ -1,4 +1,5 @@
 using Careloom.Desktop.CommandLine;
+using Careloom.Desktop.Content;
 using Careloom.Desktop.Window;
 
 namespace Careloom.Desktop;
@@ -7,5 +8,5 @@ namespace Careloom.Desktop;
 internal static class Program
 {
     private static int Main(string[] args) =>
-        CareloomCommandLine.Run(args, new ProgramParts { Window = new DesktopWindowRunner() });
+        CareloomCommandLine.Run(args, new ProgramParts { Window = new DesktopWindowRunner(), Content = ProgramContent.Configure });
 }

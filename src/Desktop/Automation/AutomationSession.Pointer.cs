@@ -257,8 +257,9 @@ internal sealed partial class AutomationSession
             error = $"fingers {string.Join(", ", heldTouches.Keys)} are still down; end them first (the event system follows touches while any is down)";
             return false;
         }
-        var found = World.FindFirst<EventSystem>();
-        if (found is null)
+        // The one that turns input into events when several are enabled.
+        var found = ReferenceEquals(World.Current, World) ? EventSystem.Current : World.FindFirst<EventSystem>();
+        if (found is null || !found.IsActiveAndEnabled)
         {
             error = "no enabled event system in the loaded scenes";
             return false;

@@ -110,7 +110,10 @@ internal static class HeadlessRunner
     {
         var execution = session.Begin(step);
         while (execution.Advance())
+        {
             driver.Step();
+            Content.ContentPacing.AfterFrame(driver.World, driver.DeltaTime);
+        }
         return execution;
     }
 

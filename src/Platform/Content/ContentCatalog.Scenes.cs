@@ -37,6 +37,7 @@ public sealed partial class ContentCatalog : ICatalogSceneService
         }
         var download = new DownloadOperation();
         operation.TrackProgress(() => download.DownloadedFraction * DownloadShare);
+        BeginWork();
         _ = Task.Run(async () =>
         {
             CatalogDocument? catalog = null;
@@ -54,7 +55,7 @@ public sealed partial class ContentCatalog : ICatalogSceneService
             {
                 error = $"{e.GetType().Name}: {e.Message}";
             }
-            mainThread.Post(() => LoadDownloadedScene(operation, catalog, error, types));
+            PostDone(() => LoadDownloadedScene(operation, catalog, error, types));
         });
         return operation;
     }

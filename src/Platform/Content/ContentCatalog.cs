@@ -21,6 +21,7 @@ public sealed partial class ContentCatalog : IDisposable
     private Task<CatalogDocument?> catalogTask = Task.FromResult<CatalogDocument?>(null);
     private Uri? baseUri;
     private volatile CatalogDocument? document;
+    private int inFlight;
     private bool disposed;
 
     /// <summary>Creates a client whose completions run on <paramref name="world"/>'s frame thread.</summary>
@@ -47,6 +48,12 @@ public sealed partial class ContentCatalog : IDisposable
     /// <summary>The base URL given to <see cref="Initialize"/>, or null.</summary>
     public Uri? BaseUri => baseUri;
 
+    /// <summary>
+    /// Operations whose background work has not finished yet (their completion is not yet queued for the frame
+    /// thread). Drivers that run frames faster than real time can wait while it is above 0.
+    /// </summary>
+    public int OperationsInFlight => Volatile.Read(ref inFlight);
+
     /// <summary>The operation of the latest <see cref="Initialize"/>, or null before the first.</summary>
     public ContentOperation? Initialization { get; private set; }
 
@@ -68,6 +75,7 @@ public sealed partial class ContentCatalog : IDisposable
         baseUri = uri;
         var task = Task.Run(() => LoadCatalogAsync(uri, lifetime.Token));
         catalogTask = task;
+        BeginWork();
         _ = Task.Run(async () =>
         {
             CatalogDocument? loaded;
@@ -81,7 +89,7 @@ public sealed partial class ContentCatalog : IDisposable
                 loaded = null;
             }
             document = loaded;
-            mainThread.Post(() =>
+            PostDone(() =>
             {
                 if (loaded is null)
                     operation.Fail("no content catalog is available");
@@ -132,6 +140,7 @@ public sealed partial class ContentCatalog : IDisposable
     {
         var operation = new DownloadOperation();
         var requested = keys?.ToArray() ?? [];
+        BeginWork();
         _ = Task.Run(async () =>
         {
             string? error;
@@ -143,7 +152,7 @@ public sealed partial class ContentCatalog : IDisposable
             {
                 error = $"{e.GetType().Name}: {e.Message}";
             }
-            mainThread.Post(() =>
+            PostDone(() =>
             {
                 if (error is null)
                 {
@@ -183,6 +192,7 @@ public sealed partial class ContentCatalog : IDisposable
 
     private void RunInBackground<T>(ContentOperation<T> operation, Func<Task<(bool Ok, string? Error, T Value)>> work)
     {
+        BeginWork();
         _ = Task.Run(async () =>
         {
             (bool Ok, string? Error, T Value) outcome;
@@ -194,7 +204,7 @@ public sealed partial class ContentCatalog : IDisposable
             {
                 outcome = (false, $"{e.GetType().Name}: {e.Message}", default!);
             }
-            mainThread.Post(() =>
+            PostDone(() =>
             {
                 if (outcome.Ok)
                 {
@@ -207,6 +217,15 @@ public sealed partial class ContentCatalog : IDisposable
                 }
             });
         });
+    }
+
+    private void BeginWork() => Interlocked.Increment(ref inFlight);
+
+    /// <summary>Queues a completion for the frame thread; the work that made it is no longer in flight.</summary>
+    private void PostDone(Action completion)
+    {
+        mainThread.Post(completion);
+        Interlocked.Decrement(ref inFlight);
     }
 
     private static bool TryParseBase(string? baseUrl, out Uri uri, out string problem)

@@ -104,7 +104,9 @@ public sealed class EventSystem : Component
     protected override void Update()
     {
         var world = World;
-        if (world is null)
+        // With several event systems enabled (one per scene), only the current one turns input into events, so a
+        // click is never delivered twice.
+        if (world is null || !ReferenceEquals(world.Ui.CurrentEventSystem, this))
             return;
         var input = world.Input;
         var touchDriven = input.TouchCount > 0 || AnyTouchPointer();

@@ -15,7 +15,8 @@ public class WindowSeamTests
         var run = ProgramHarness.Run(["--automation", "stdio", "--start"],
         [
             """{"query":"state"}""",
-            """{"wait":1}""",
+            // Long enough for the landing scene's load under the fade to clear the screen.
+            """{"wait":1.5}""",
             "nonsense",
             """{"click":"Screen/Canvas/Certificate"}""",
             """{"screenshot":"frame.png"}""",
@@ -34,8 +35,8 @@ public class WindowSeamTests
             """{"call":"quit"}""",
             """{"ok":true,"quit":true}""",
         ], run.Out.Select(l => l.StartsWith("""{"ok":false,"error":"line 3: not valid JSON""", StringComparison.Ordinal) ? "line 3" : l));
-        // One simulated second at 30 frames a second, whatever the loop's pace.
-        Assert.Equal(30, window.FramesInWait);
+        // One and a half simulated seconds at 30 frames a second, whatever the loop's pace.
+        Assert.Equal(45, window.FramesInWait);
         Assert.Equal(["frame.png"], window.Screenshots.Select(Path.GetFileName));
         Assert.True(window.InputYielded, "the window must leave the input to a step that drives it");
     }

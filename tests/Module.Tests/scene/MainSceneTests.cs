@@ -48,7 +48,7 @@ public class MainSceneTests
     }
 
     [Fact]
-    public void Entering_landing_fires_its_handler_at_the_end_of_the_frame_and_reports_the_scene_that_is_not_there_yet()
+    public void Entering_landing_fires_its_handler_at_the_end_of_the_frame_and_loads_the_landing_scene()
     {
         using var f = new MainSceneFixture();
         var manager = f.World.FindFirst<ScenesManager>()!;
@@ -68,7 +68,8 @@ public class MainSceneTests
         Assert.True(f.T.StepUntil(() => !manager.IsBusy, 200));
         f.T.Step(40);
 
-        Assert.Equal(["Scene 'Landing' is not available yet: no scene file 'Landing.scene.json' in the program's content"], f.T.Lines(LogLevel.Warning));
+        Assert.Empty(f.T.Lines(LogLevel.Warning));
+        Assert.True(f.World.IsSceneLoaded("Landing.scene.json"));
         Assert.Equal(["Landing"], manager.LoadedScenes.Select(d => d.Name));
         var transition = (SceneTransitionFade)manager.sceneTransition!;
         Assert.Equal((0f, false), (transition.screenTint!.Alpha, transition.canvas!.SceneObject.ActiveSelf));
@@ -79,7 +80,8 @@ public class MainSceneTests
     {
         using var f = new MainSceneFixture();
         var files = new FolderContentProvider(Path.Combine(AppContext.BaseDirectory, "scene", "Fixtures"));
-        f.World.SceneSources.Add(new ContentLibrary(files, ModuleContentTypes.Create()));
+        // Asked before the program's own scenes, which hold the real landing scene.
+        f.World.SceneSources.Insert(0, new ContentLibrary(files, ModuleContentTypes.Create()));
         var manager = f.World.FindFirst<ScenesManager>()!;
         var transition = (SceneTransitionFade)manager.sceneTransition!;
 

@@ -103,6 +103,10 @@ internal sealed class MainSceneRecipe : IContentRecipe
         data.CameraData.ARCamera = arCameraComponent;
         data.CameraData.ARAudioListener = arListener;
 
+        // The one event system of the run: every scene's UI takes its clicks through it.
+        var events = new SceneObject("EventSystem");
+        events.AddComponent<EventSystem>();
+
         var sound = new SceneObject("Sound");
         data.SoundData.AudioSource = sound.AddComponent<AudioSource>();
 
@@ -130,7 +134,7 @@ internal sealed class MainSceneRecipe : IContentRecipe
         }
 
         output.Scene(ContentTarget.InBuild, MainScene.FILE,
-            bridge, controllerObject, nonARCamera, arObject, arCamera, sound, managerObject, transitionCanvas, handlers);
+            bridge, controllerObject, nonARCamera, arObject, arCamera, events, sound, managerObject, transitionCanvas, handlers);
     }
 
     private static SceneData Describe(ContentOutput output, string scene)
