@@ -41,8 +41,12 @@ public sealed class BundleCache
         return info.Exists && info.Length == bundle.Size;
     }
 
-    /// <summary>Checks the partial file's hash and moves it into place; a mismatch deletes it. Null on success, else why.</summary>
-    public string? Install(BundleEntry bundle)
+    /// <summary>
+    /// Checks the partial file's hash and moves it into place; a mismatch deletes it. Null on success, else why.
+    /// <paramref name="writtenHash"/> is the SHA-256 of the bytes as they were written, when the writer hashed them
+    /// on the way; otherwise the file is read and hashed here.
+    /// </summary>
+    public string? Install(BundleEntry bundle, string? writtenHash = null)
     {
         var partial = PartialPathOf(bundle);
         string actual;
@@ -50,7 +54,7 @@ public sealed class BundleCache
         {
             if (stream.Length != bundle.Size)
                 return $"bundle '{bundle.Name}' has {stream.Length} bytes, the catalog says {bundle.Size}";
-            actual = Convert.ToHexStringLower(SHA256.HashData(stream));
+            actual = writtenHash ?? Convert.ToHexStringLower(SHA256.HashData(stream));
         }
         if (actual != bundle.Sha256)
         {

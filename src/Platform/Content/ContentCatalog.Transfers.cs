@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using Careloom.Platform.Logging;
 
 namespace Careloom.Platform.Content;
@@ -110,6 +112,24 @@ public sealed partial class ContentCatalog
         }
     }
 
+    private async ValueTask<int> ReadChunkAsync(Stream body, Memory<byte> buffer, CancellationTokenSource idle, CancellationToken token)
+    {
+        idle.CancelAfter(options.IdleTimeout);
+        try
+        {
+            return await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            throw new IOException($"the server sent nothing for {options.IdleTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        }
+        finally
+        {
+            // Writing the chunk to disk is not the server's time.
+            idle.CancelAfter(Timeout.InfiniteTimeSpan);
+        }
+    }
+
     private async Task<string?> DownloadAsync(DownloadOperation operation, string[] keys, bool mergeKeys)
     {
         var catalog = await catalogTask.ConfigureAwait(false);
@@ -208,8 +228,8 @@ public sealed partial class ContentCatalog
         if (source.IsFile)
         {
             await using var input = new FileStream(source.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
-            await CopyToPartialAsync(input, partial, 0, bundle, transfer, token).ConfigureAwait(false);
-            return Cache.Install(bundle);
+            var copied = await CopyToPartialAsync(input, partial, 0, bundle, transfer, token).ConfigureAwait(false);
+            return Cache.Install(bundle, copied);
         }
 
         using var request = new HttpRequestMessage(HttpMethod.Get, source);
@@ -233,33 +253,64 @@ public sealed partial class ContentCatalog
         }
         transfer.Report(offset);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await CopyToPartialAsync(body, partial, offset, bundle, transfer, token).ConfigureAwait(false);
-        return Cache.Install(bundle);
+        var hash = await CopyToPartialAsync(body, partial, offset, bundle, transfer, token).ConfigureAwait(false);
+        return Cache.Install(bundle, hash);
     }
 
-    private async Task CopyToPartialAsync(Stream input, string partial, long offset, BundleEntry bundle, Transfer transfer, CancellationToken token)
+    /// <summary>
+    /// Streams the body into the partial file (appending after <paramref name="offset"/> bytes kept from earlier),
+    /// hashing as it goes, so the install does not read the bundle again. Returns the whole file's SHA-256.
+    /// </summary>
+    private async Task<string> CopyToPartialAsync(Stream input, string partial, long offset, BundleEntry bundle, Transfer transfer, CancellationToken token)
     {
-        await using var output = new FileStream(partial, offset > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
-        var buffer = new byte[BufferSize];
-        var written = offset;
-        while (true)
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var rented = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
         {
-            var read = await ReadWithIdleTimeoutAsync(input, buffer, token).ConfigureAwait(false);
-            if (read == 0)
-                break;
-            written += read;
-            if (written > bundle.Size)
+            var buffer = rented.AsMemory(0, BufferSize);
+            if (offset > 0)
             {
-                output.Close();
-                File.Delete(partial);
-                throw new InvalidDataException($"the server sent more than the catalog's {bundle.Size} bytes");
+                await using var kept = new FileStream(partial, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+                var left = offset;
+                while (left > 0)
+                {
+                    var read = await kept.ReadAsync(buffer[..(int)Math.Min(BufferSize, left)], token).ConfigureAwait(false);
+                    if (read == 0)
+                        throw new IOException($"the partial download of '{bundle.Name}' shrank while it was read");
+                    sha.AppendData(rented, 0, read);
+                    left -= read;
+                }
             }
-            await output.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-            transfer.Report(read);
+            // Whole chunks go straight to the file: no second buffer.
+            await using var output = new FileStream(partial, offset > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            // One idle timer for the whole body, re-armed before each read: nothing is allocated per chunk.
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+            var written = offset;
+            while (true)
+            {
+                var read = await ReadChunkAsync(input, buffer, idle, token).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                written += read;
+                if (written > bundle.Size)
+                {
+                    output.Close();
+                    File.Delete(partial);
+                    throw new InvalidDataException($"the server sent more than the catalog's {bundle.Size} bytes");
+                }
+                await output.WriteAsync(buffer[..read], token).ConfigureAwait(false);
+                sha.AppendData(rented, 0, read);
+                transfer.Report(read);
+            }
+            await output.FlushAsync(token).ConfigureAwait(false);
+            if (written < bundle.Size)
+                throw new IOException($"the connection closed after {written} of {bundle.Size} bytes");
+            return Convert.ToHexStringLower(sha.GetHashAndReset());
         }
-        await output.FlushAsync(token).ConfigureAwait(false);
-        if (written < bundle.Size)
-            throw new IOException($"the connection closed after {written} of {bundle.Size} bytes");
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>One bundle's download, shared by every operation that needs it.</summary>

@@ -78,12 +78,16 @@ internal sealed class DownloadWorld : IDisposable
 {
     public const string CONTENT_KEY = "careloom-content";
 
-    public DownloadWorld(string? baseUrl, string? dataFolder = null)
+    /// <summary>Without <paramref name="mainScene"/> there is no app controller: nothing copies the settings and there is no app data.</summary>
+    public DownloadWorld(string? baseUrl, string? dataFolder = null, bool mainScene = true)
     {
         T = TestWorld.Create(dataFolder: dataFolder);
         AddressablesEndpoints.ServedBaseURL = baseUrl;
-        Assert.NotNull(MainScene.Load(T.World));
-        Controller = T.World.FindFirst<MainController>()!;
+        if (mainScene)
+        {
+            Assert.NotNull(MainScene.Load(T.World));
+            Controller = T.World.FindFirst<MainController>()!;
+        }
         Canvas = T.World.CreateUiObject("Canvas");
         Canvas.AddComponent<Canvas>();
         ContentKey = Careloom.Platform.Assets.DataAsset.Create<StringData>("ContentAddress");
@@ -96,9 +100,9 @@ internal sealed class DownloadWorld : IDisposable
 
     public World World => T.World;
 
-    public MainController Controller { get; }
+    public MainController? Controller { get; }
 
-    public AppData AppData => Controller.AppData;
+    public AppData AppData => Controller!.AppData;
 
     public SceneObject Canvas { get; }
 

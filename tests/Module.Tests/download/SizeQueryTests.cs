@@ -157,7 +157,8 @@ public sealed class SizeQueryTests : IDisposable
         var subtitles = w.Group("Subtitles", 0f);
         var button = Button(w, out var label, w.ContentKey);
         var menu = w.World.CreateUiObject("MenuButton", w.Canvas).AddComponent<Image>();
-        w.AppData.MenuData.MenuImage = menu;
+        if (w.Controller is not null)
+            w.AppData.MenuData.MenuImage = menu;
         var controller = w.Authored<LandingSceneController>("LandingController", c =>
         {
             c.contentAddress = w.ContentKey;
@@ -168,7 +169,8 @@ public sealed class SizeQueryTests : IDisposable
             c.transitionDuration = 0.25f;
             c.downloadButton = button;
         });
-        Assert.Equal(new Careloom.Platform.Rendering.Color(0.08f, 0.49f, 0.55f), menu.Color);
+        if (w.Controller is not null)
+            Assert.Equal(new Careloom.Platform.Rendering.Color(0.08f, 0.49f, 0.55f), menu.Color);
         return new Landing(controller, landing, start, subtitles, label);
     }
 
@@ -219,6 +221,32 @@ public sealed class SizeQueryTests : IDisposable
         Assert.Equal((1f, 0f, 0f), (screens.LandingCG.Alpha, screens.StartCG.Alpha, screens.SubtitlesCG.Alpha));
 
         catalog.Key(DownloadWorld.CONTENT_KEY).Key("ENG").Write();
+        screens.Controller.OnStartClicked();
+        Assert.True(w.Pump(() => screens.SubtitlesCG.Alpha >= 1f));
+    }
+
+    public static TheoryData<string?> BadSettings => [null, "", "not json", "{\"baseURL\": 7}", "{}"];
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void Bad_endpoint_settings_fail_the_size_check_and_a_later_press_works_once_they_are_fixed(string? settings)
+    {
+        catalog.Key(DownloadWorld.CONTENT_KEY).Key("ENG").Write();
+        using var w = new DownloadWorld(null, mainScene: false);
+        var copy = Path.Combine(w.World.Paths.PersistentDataFolder, AddressablesEndpoints.ADDRESSABLES_ENDPOINT_SETTINGS_PATH);
+        if (settings is not null)
+            File.WriteAllText(copy, settings);
+        var screens = LandingScreens(w);
+
+        screens.Controller.OnStartClicked();
+        Assert.True(w.Pump(() => w.T.Lines(LogLevel.Error).Any(l => l.StartsWith(QueryFailed, StringComparison.Ordinal))));
+        w.T.Step(60);
+        Assert.Equal((1f, 0f, 0f), (screens.LandingCG.Alpha, screens.StartCG.Alpha, screens.SubtitlesCG.Alpha));
+        var errors = w.T.Lines(LogLevel.Error);
+        Assert.Contains("Content catalog not initialised: the content base URL is empty", errors);
+        Assert.Equal(settings is null or "" or "not json", errors.Contains("AddressableEndpointSettings.json not found!"));
+
+        File.WriteAllText(copy, $$"""{"baseURL": "{{catalog.BaseUrl}}"}""");
         screens.Controller.OnStartClicked();
         Assert.True(w.Pump(() => screens.SubtitlesCG.Alpha >= 1f));
     }
