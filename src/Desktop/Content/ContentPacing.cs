@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Careloom.Platform;
 
 namespace Careloom.Desktop.Content;
@@ -17,8 +18,9 @@ internal static class ContentPacing
         if (!world.HasContent)
             return;
         var catalog = world.Content;
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(frameSeconds);
-        while (catalog.OperationsInFlight > 0 && DateTime.UtcNow < until)
+        var started = Stopwatch.GetTimestamp();
+        var frame = TimeSpan.FromSeconds(frameSeconds);
+        while (catalog.OperationsInFlight > 0 && Stopwatch.GetElapsedTime(started) < frame)
             Thread.Sleep(Poll);
     }
 }

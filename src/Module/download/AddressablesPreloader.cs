@@ -24,7 +24,11 @@ public class AddressablesPreloader : Component
     /// <summary>Starts the download; <paramref name="onCompleted"/> gets the finished operation.</summary>
     public void PreloadAddressables(Action<DownloadOperation> onCompleted)
     {
-        ArgumentNullException.ThrowIfNull(onCompleted);
+        if (onCompleted is null)
+        {
+            Log.Error($"{Describe()}: no completion to report the download to");
+            return;
+        }
         StartRoutine(RoutinePreloadAddressables(onCompleted));
     }
 

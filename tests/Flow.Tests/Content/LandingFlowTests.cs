@@ -50,9 +50,9 @@ public sealed class LandingFlowTests : IDisposable
         public void Dispose() => module.Dispose();
     }
 
-    private Run Start()
+    private Run Start(Uri? contentUrl = null)
     {
-        var options = new RunOptions { Headless = true, DataFolder = data, Start = true, Language = "fr", ContentId = "flow" };
+        var options = new RunOptions { Headless = true, DataFolder = data, Start = true, Language = "fr", ContentId = "flow", ContentUrl = contentUrl };
         var parts = new ProgramParts { Content = ProgramContent.Configure };
         var module = ModuleRun.Start(options, parts, new ProgramOutput(TextWriter.Null, TextWriter.Null), simulatedClock: true);
         Assert.NotNull(module);
@@ -139,5 +139,18 @@ public sealed class LandingFlowTests : IDisposable
             Assert.Equal(Careloom.Platform.Rendering.Color.White, on.Color);
             Assert.Empty(run.Module.LogCapture.Texts(LogLevel.Error));
         }
+    }
+
+    [Fact]
+    public void A_content_url_given_on_the_command_line_is_where_the_module_looks()
+    {
+        var folder = ProgramContent.FindBuiltContent(AppContext.BaseDirectory)!;
+        var url = new Uri(folder + Path.DirectorySeparatorChar);
+        using var run = Start(url);
+
+        Assert.Contains("addressableEndpoint : " + url.AbsoluteUri, run.Module.LogCapture.Texts(LogLevel.Info));
+        Assert.DoesNotContain(run.Module.LogCapture.Texts(LogLevel.Info), l => l.StartsWith("Content served from", StringComparison.Ordinal));
+        run.Step($$"""{"click":"{{Screens}}LandingScreen/StartButton"}""");
+        run.Step($$"""{"until":{"text":"{{ExpectedButtonText()}}"},"timeout":10}""");
     }
 }
