@@ -6,7 +6,7 @@ namespace Careloom.Platform.Host;
 /// The device's runtime permissions: whether one is granted, and requests for them with granted and denied
 /// callbacks. How a request is answered is the host's setting per permission (<see cref="PermissionMode"/>;
 /// <see cref="DefaultMode"/> grants). Answers arrive on the frame thread in a later frame, as a device's do. One
-/// request may be open at a time; another made meanwhile is ignored with a warning, and the open one still gets
+/// request may be open at a time; another made meanwhile is ignored with a log line, and the open one still gets
 /// its answer.
 /// </summary>
 public sealed class RuntimePermissions
@@ -73,7 +73,7 @@ public sealed class RuntimePermissions
 
     /// <summary>
     /// Asks for permissions. Each gets one callback in a later frame: granted when it is granted already or the
-    /// answer allows it, denied otherwise. Ignored with a warning while another request is open, and when the list
+    /// answer allows it, denied otherwise. Ignored with a log line while another request is open, and with a warning when the list
     /// names no permission.
     /// </summary>
     public void Request(IReadOnlyList<string?>? permissions, PermissionCallbacks? callbacks)
@@ -94,7 +94,7 @@ public sealed class RuntimePermissions
         }
         if (open is not null)
         {
-            Log.Warning($"Permission request for {string.Join(", ", names)} ignored: a request for {string.Join(", ", open.Names)} is still open");
+            Log.Info($"Permission request for {string.Join(", ", names)} ignored: a request for {string.Join(", ", open.Names)} is still open");
             return;
         }
         var request = new OpenRequest(names, callbacks ?? new PermissionCallbacks());
