@@ -1,3 +1,4 @@
+using Careloom.Desktop.Automation;
 using Careloom.Desktop.CommandLine;
 using Careloom.Desktop.Window;
 
@@ -7,5 +8,10 @@ namespace Careloom.Desktop;
 internal static class Program
 {
     private static int Main(string[] args) =>
-        CareloomCommandLine.Run(args, new ProgramParts { Window = new DesktopWindowRunner() });
+        CareloomCommandLine.Run(args, new ProgramParts
+        {
+            Window = new DesktopWindowRunner(),
+            Device = SimulatedDevice.Configure,
+            ArDevice = SimulatedDevice.Controls,
+        });
 }
