@@ -44,6 +44,7 @@ public class PermissionSceneController : Component
     private WaitForSeconds? waitForSeconds;
     private AppData? appData;
     private bool isCheckingAR;
+    private bool isAskedWritePending;
 
     /// <summary>Starts the AR and permission check; ignored while a check started from this scene runs.</summary>
     public void TurnCameraOn()
@@ -102,6 +103,14 @@ public class PermissionSceneController : Component
     }
 
     /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        // The answer moved the app on and the scene goes before the delay is over: the preference is still owed.
+        if (isAskedWritePending)
+            WriteAskedPreference();
+    }
+
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         NativeCameraPermission.OnCameraPermissionFinished -= OnAskCameraPermissionsFinished;
@@ -125,7 +134,8 @@ public class PermissionSceneController : Component
 
     private void OnAskCameraPermissionsFinished(bool allowed)
     {
-        StartRoutine(RoutineOnAskCameraPermissionsFinished());
+        if (StartRoutine(RoutineOnAskCameraPermissionsFinished()) is null)
+            WriteAskedPreference();
         var isARSupported = appData?.ARData.IsARSupported ?? false;
         if (allowed && isARSupported)
             appStateMachine?.ChangeToState(nextState);
@@ -137,7 +147,14 @@ public class PermissionSceneController : Component
 
     private IEnumerator RoutineOnAskCameraPermissionsFinished()
     {
+        isAskedWritePending = true;
         yield return waitForSeconds;
+        WriteAskedPreference();
+    }
+
+    private void WriteAskedPreference()
+    {
+        isAskedWritePending = false;
         CameraPermissionData.SetAskedCameraPermission();
     }
 

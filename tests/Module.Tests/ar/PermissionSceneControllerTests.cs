@@ -148,6 +148,20 @@ public sealed class PermissionSceneControllerTests
     }
 
     [Fact]
+    public void The_asked_preference_is_still_written_when_the_next_state_closes_the_scene_before_the_delay()
+    {
+        using var f = new PermissionSceneFixture();
+        // The next state's scene swap unloads the permission scene in the frame of the answer.
+        f.Machine.OnStateChange += (_, _) => f.World.Destroy(f.Root);
+        f.Controller.TurnCameraOn();
+
+        Assert.True(f.T.StepUntil(() => !f.Root.Exists(), maxFrames: 120));
+
+        Assert.Equal(["Placement"], f.StateChanges);
+        Assert.True(CameraPermissionData.HasAskedCameraPermission());
+    }
+
+    [Fact]
     public void Requests_made_while_the_dialog_is_open_are_ignored_and_the_one_answer_moves_the_app_on_once()
     {
         using var f = new PermissionSceneFixture();
