@@ -40,7 +40,7 @@ public sealed class SimulatedRoom
     {
         var wall = new Color(0.86f, 0.87f, 0.84f);
         var wood = new Color(0.55f, 0.38f, 0.24f);
-        yield return new RoomSurface { Name = "Floor", Center = new(0f, -0.05f, 1.5f), Size = new(6f, 0.1f, 7f), Color = new(0.66f, 0.68f, 0.7f), FeatureDensity = floorFeatureDensity, DetectsPlanes = true };
+        yield return new RoomSurface { Name = "Floor", Center = new(0f, -0.05f, 1.5f), Size = new(6f, 0.1f, 7f), Color = new(0.84f, 0.85f, 0.82f), FeatureDensity = floorFeatureDensity, DetectsPlanes = true };
         yield return new RoomSurface { Name = "Ceiling", Center = new(0f, 2.65f, 1.5f), Size = new(6f, 0.1f, 7f), Color = new(0.95f, 0.95f, 0.94f), FeatureDensity = 1f };
         yield return new RoomSurface { Name = "BackWall", Center = new(0f, 1.3f, -2.05f), Size = new(6.2f, 2.6f, 0.1f), Color = wall, FeatureDensity = 4f };
         yield return new RoomSurface { Name = "LeftWall", Center = new(-3.05f, 1.3f, 1.5f), Size = new(0.1f, 2.6f, 7.2f), Color = wall, FeatureDensity = 4f };
