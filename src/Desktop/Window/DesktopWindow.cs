@@ -1,6 +1,11 @@
+using Careloom.Desktop.Audio;
+using Careloom.Desktop.Bench;
+using Careloom.Desktop.Rendering;
+using Careloom.Desktop.Shell;
 using Careloom.Desktop.Text;
 using Careloom.Platform;
 using Careloom.Platform.Logging;
+using Careloom.Platform.Storage;
 using Raylib_cs;
 
 namespace Careloom.Desktop.Window;
@@ -8,7 +13,7 @@ namespace Careloom.Desktop.Window;
 /// <summary>
 /// The program's window: opens it (1280×720, resizable, high-DPI aware, vsync, 60 frames per second), steps the
 /// world once per frame with the real frame time, feeds it the mouse and keyboard, and closes everything on the
-/// way out. No audio device is opened here, so the program runs silently where there is no sound card.
+/// way out. Without a sound card the program runs silently.
 /// </summary>
 internal static class DesktopWindow
 {
@@ -72,28 +77,78 @@ internal static class DesktopWindow
     {
         var screenshot = options.ScreenshotPath;
         var ratio = PixelRatio();
-        using var world = new World(new WorldOptions { ScreenWidth = Raylib.GetRenderWidth(), ScreenHeight = Raylib.GetRenderHeight() });
-        using var text = TextService.Load(TextService.FontsFolder(world.Paths.AssetsFolder));
-        using var textures = new TextTextures();
-        using var splash = new SplashRenderer(text, textures) { PixelRatio = ratio };
-        world.Renderer = splash;
-        var input = new RaylibInput(simulateTouch: !world.IsDevelopmentMode);
+        var worldOptions = new WorldOptions
+        {
+            ScreenWidth = Raylib.GetRenderWidth(),
+            ScreenHeight = Raylib.GetRenderHeight(),
+            DevelopmentMode = options.Dev,
+            DataFolder = options.DataFolder,
+            Seed = options.Seed,
+        };
+        var assets = AppPaths.Resolve(worldOptions.DataFolder, worldOptions.AssetsFolder).AssetsFolder;
+        using var text = TextService.Load(TextService.FontsFolder(assets));
+        using var renderer = new SceneRenderer(text, assets) { PixelRatio = ratio };
+        var audio = AudioDevice.Open(assets);
+        try
+        {
+            if (options.Bench)
+                return BenchRun.Run(worldOptions, renderer, audio);
+            using var shell = new HostShell(worldOptions, renderer, audio, SettingsFrom(options));
+            if (options.Start && !shell.Start())
+                Log.Error("careloom: the module did not start");
+            return Run(options, shell, renderer, screenshot, ratio);
+        }
+        finally
+        {
+            AudioDevice.Close(audio);
+        }
+    }
+
+    private static ShellSettings SettingsFrom(LaunchOptions options)
+    {
+        var settings = new ShellSettings();
+        if (options.Language is { Length: > 0 } language)
+            settings = settings with { Language = language };
+        if (options.ContentId is { } id)
+            settings = settings with { ContentId = id };
+        if (options.NoAr)
+            settings = settings with { ArSupported = false };
+        if (options.DenyCamera)
+            settings = settings with { Camera = CameraPermission.Denied };
+        return settings;
+    }
+
+    private static int Run(LaunchOptions options, HostShell shell, SceneRenderer renderer, string? screenshot, float ratio)
+    {
+        var input = new RaylibInput(simulateTouch: !options.Dev);
+        World? fed = null;
         var frames = 0;
         var status = 0;
-        while (!interrupted && !world.HasQuit && !Raylib.WindowShouldClose())
+        while (!interrupted && !Raylib.WindowShouldClose())
         {
             if (Raylib.IsWindowResized())
             {
                 ratio = PixelRatio();
-                splash.PixelRatio = ratio;
-                world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                renderer.PixelRatio = ratio;
+                shell.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
-            input.Read(world.InputFeed, ratio, world.Screen.Height);
             // Screenshots step a fixed 1/60 s so that the same frame count always shows the same picture.
             var delta = screenshot is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds) : 1f / TargetFps;
+            ReadKeys(shell);
+            var target = shell.InputWorld;
+            if (fed is not null && !ReferenceEquals(fed, target))
+                input.Release(fed.InputFeed);
+            fed = target;
+            input.Read(target.InputFeed, ratio, target.Screen.Height, delta);
+            if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+                shell.PointerPressed(PointerInput.ToScreen(Raylib.GetMousePosition() * ratio, target.Screen.Height));
+            if (shell.ModuleWorld is { } module && !shell.TakesInput && !options.Dev)
+            {
+                HandheldControl.Apply(module.Handheld, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right), input.MouseDelta,
+                    Raylib.IsKeyDown(KeyboardKey.W), Raylib.IsKeyDown(KeyboardKey.S), Raylib.IsKeyDown(KeyboardKey.A), Raylib.IsKeyDown(KeyboardKey.D), delta);
+            }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.White);
-            world.Step(delta);
+            shell.Step(delta);
             frames++;
             var done = false;
             if (screenshot is not null && frames >= options.ScreenshotFrames)
@@ -111,6 +166,20 @@ internal static class DesktopWindow
             status = 1;
         }
         return status;
+    }
+
+    private static void ReadKeys(HostShell shell)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            shell.Escape();
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+            shell.ToggleLog();
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            shell.Backspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter))
+            shell.Enter();
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            shell.Type(c);
     }
 
     private static float PixelRatio()
