@@ -51,7 +51,8 @@ void main()
         discard;
     }
     vec3 n = normalize(worldNormal);
-    if (!gl_FrontFacing)
+    // Our fronts are clockwise, which OpenGL calls back faces: a face OpenGL calls front is seen from behind.
+    if (gl_FrontFacing)
         n = -n;
     vec3 toLight = -normalize(lightDirection);
     float facing = dot(n, toLight);
@@ -62,6 +63,7 @@ void main()
     // Cool sky from above, warmer bounce from the floor.
     float up = n.y * 0.5 + 0.5;
     vec3 ambient = ambientColor * mix(vec3(0.92, 0.9, 0.86), vec3(1.04, 1.06, 1.1), up);
-    vec3 color = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
+    // Balanced so that a white surface in full light stays just below white.
+    vec3 color = base.rgb * (ambient * 0.7 + lightColor * diffuse * 0.6) + lightColor * highlight;
     finalColor = vec4(color * alpha, alpha);
 }

@@ -21,7 +21,7 @@ internal sealed partial class HostShell : IDisposable
     public const string HostClassName = "com.company.product.OverrideKioskActivity";
 
     private readonly WorldOptions moduleOptions;
-    private readonly SceneRenderer renderer;
+    private readonly SceneRenderer? renderer;
     private readonly IAudioBackend audio;
     private readonly RecordingHostClass hostClass = new();
     private readonly ShellStage stage;
@@ -30,7 +30,7 @@ internal sealed partial class HostShell : IDisposable
     private bool certificateAsked;
     private string certificatePayload = string.Empty;
 
-    public HostShell(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, ShellSettings? settings = null)
+    public HostShell(WorldOptions options, SceneRenderer? renderer, IAudioBackend audio, ShellSettings? settings = null)
     {
         moduleOptions = options ?? throw new ArgumentNullException(nameof(options));
         this.renderer = renderer;
@@ -86,7 +86,8 @@ internal sealed partial class HostShell : IDisposable
         });
         starts++;
         world.Renderer = renderer;
-        world.Audio.Backend = audio;
+        if (audio is not SilentAudioBackend)
+            world.Audio.Backend = audio;
         world.HostClasses.Register(HostClassName, hostClass);
         world.QuitRequested += OnModuleQuit;
         quitSeen = false;
@@ -194,11 +195,13 @@ internal sealed partial class HostShell : IDisposable
         Log.RemoveSink(LogLines);
     }
 
-    /// <summary>The shell world's render stage: everything when alone, only its screens over a running module.</summary>
+    /// <summary>The shell world's render stage: everything when alone, only its screens over a running module; nothing without a window.</summary>
     private sealed class ShellStage(HostShell shell) : IFrameStage
     {
         public void Run(World world)
         {
+            if (shell.renderer is null)
+                return;
             if (shell.ModuleRunning)
                 shell.renderer.RenderUi(world);
             else

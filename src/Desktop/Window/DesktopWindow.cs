@@ -92,7 +92,7 @@ internal static class DesktopWindow
         try
         {
             if (options.Bench)
-                return BenchRun.Run(worldOptions, renderer, audio);
+                return BenchRun.Run(worldOptions, renderer, audio, screenshot);
             using var shell = new HostShell(worldOptions, renderer, audio, SettingsFrom(options));
             if (options.Start && !shell.Start())
                 Log.Error("careloom: the module did not start");
@@ -188,7 +188,7 @@ internal static class DesktopWindow
         return screen > 0 ? Math.Max(1f, Raylib.GetRenderWidth() / (float)screen) : 1f;
     }
 
-    private static bool WriteScreenshot(string path)
+    internal static bool WriteScreenshot(string path)
     {
         try
         {
