@@ -49,10 +49,12 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void Headless_runs_the_world_without_a_window()
     {
-        var (code, _, error) = ProgramRunner.Run(["--headless"], withDisplay: false, folder);
+        var script = Path.Combine(folder, "frames.jsonl");
+        File.WriteAllText(script, "{\"frames\": 60}\n{\"query\": \"state\"}\n");
+        var (code, output, error) = ProgramRunner.Run(["--headless", "--script", script], withDisplay: false, folder);
 
         Assert.True(code == 0, $"exit {code}: {error}");
-        Assert.Contains("frames headless", error);
+        Assert.Contains("\"ok\":true", output);
     }
 
     [Fact]
@@ -61,7 +63,7 @@ public sealed class ProgramTests : IDisposable
         var (code, _, error) = ProgramRunner.Run(["--frames", "ten"], withDisplay: false, folder);
 
         Assert.Equal(2, code);
-        Assert.Contains("--frames needs a whole number", error);
-        Assert.Contains("usage:", error);
+        Assert.Contains("--frames", error);
+        Assert.Contains("--help", error);
     }
 }

@@ -1,0 +1,108 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Text;
+using Careloom.Desktop.Automation;
+
+namespace Careloom.Desktop.CommandLine;
+
+/// <summary>
+/// The program's command line: the window by default, the headless runner, the automation and host channels on
+/// standard input and output, and the serve-content and bench commands. Exit codes: 0 done (or the module quit),
+/// 1 a step failed or timed out, 2 the script or a command-line value is malformed.
+/// </summary>
+internal static class CareloomCommandLine
+{
+    public const string ProgramName = "careloom";
+
+    /// <summary>Parses and runs with the process's own console (UTF-8 both ways, no byte order mark).</summary>
+    public static int Run(string[] args, ProgramParts parts)
+    {
+        var utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        var input = new StreamReader(Console.OpenStandardInput(), utf8);
+        var output = new StreamWriter(Console.OpenStandardOutput(), utf8) { AutoFlush = true };
+        var error = new StreamWriter(Console.OpenStandardError(), utf8) { AutoFlush = true };
+        return Run(args, parts, new ProgramConsole(input, output, error) { IsProcessConsole = true });
+    }
+
+    /// <summary>Parses <paramref name="args"/> and runs what they ask for; returns the exit code.</summary>
+    public static int Run(string[] args, ProgramParts parts, ProgramConsole console)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(parts);
+        ArgumentNullException.ThrowIfNull(console);
+        var command = Build(parts, console);
+        var result = command.Parse(args);
+        if (result.Action is ParseErrorAction)
+        {
+            foreach (var problem in result.Errors)
+                console.Error.WriteLine($"[error] {ProgramName}: {problem.Message}");
+            console.Error.WriteLine($"[error] {ProgramName}: see '{ProgramName} --help' for the options");
+            console.Error.Flush();
+            return ExitCodes.Usage;
+        }
+        var configuration = new InvocationConfiguration
+        {
+            Output = console.Out,
+            Error = console.Error,
+            // Ctrl+C cancels the long-running commands (serve-content) only for the process's own console.
+            ProcessTerminationTimeout = console.IsProcessConsole ? TimeSpan.FromSeconds(2) : null,
+        };
+        try
+        {
+            return result.InvokeAsync(configuration, console.Stop).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            console.Out.Flush();
+            console.Error.Flush();
+        }
+    }
+
+    /// <summary>The command tree with its options and help texts.</summary>
+    public static Command Build(ProgramParts parts, ProgramConsole console)
+    {
+        var options = new RootOptions();
+        var root = new Command(ProgramName,
+            "Careloom: the personal protective equipment training module with its desktop host shell. Without options it "
+            + "opens the window. Automation steps (one JSON object a line, the same in --script and --automation stdio): "
+            + string.Join(", ", StepParser.StepNames) + ".");
+        root.Options.Add(new HelpOption());
+        options.AddTo(root);
+        root.Validators.Add(options.CheckCombination);
+        root.SetAction(parseResult => RunRoot(options.Read(parseResult), parts, console));
+        root.Subcommands.Add(ServeContentCommand.Build(console));
+        root.Subcommands.Add(BuildBench(parts, console));
+        return root;
+    }
+
+    private static int RunRoot(RunOptions options, ProgramParts parts, ProgramConsole console)
+    {
+        if (options.Headless)
+            return HeadlessRunner.Run(options, parts, console);
+        if (parts.Window is null)
+        {
+            console.Error.WriteLine($"[error] {ProgramName}: this build has no window yet; run it with --headless and "
+                + "--script FILE, --automation stdio or --host stdio");
+            return ExitCodes.Usage;
+        }
+        List<AutomationStep>? script = null;
+        if (options.ScriptFile is not null && !HeadlessRunner.TryLoadScript(options.ScriptFile, new ProgramOutput(console.Out, console.Error), out script))
+            return ExitCodes.Usage;
+        return parts.Window.Run(new WindowRunContext(options, parts, console, script));
+    }
+
+    private static Command BuildBench(ProgramParts parts, ProgramConsole console)
+    {
+        var bench = new Command("bench", "Measure frame times of the module in the window and print the figures (needs the window).");
+        bench.SetAction(_ =>
+        {
+            if (parts.Bench is not null)
+                return parts.Bench(console);
+            console.Error.WriteLine($"[error] {ProgramName} bench: the frame benchmark runs in the window, which this build does not have yet; nothing was measured");
+            return ExitCodes.Usage;
+        });
+        return bench;
+    }
+}
