@@ -1,5 +1,6 @@
 using Careloom.Desktop.CommandLine;
 using Careloom.Desktop.Window;
+using Careloom.Platform.Logging;
 
 namespace Careloom.Desktop;
 
@@ -7,5 +8,13 @@ namespace Careloom.Desktop;
 internal static class Program
 {
     private static int Main(string[] args) =>
-        CareloomCommandLine.Run(args, new ProgramParts { Window = new DesktopWindowRunner() });
+        CareloomCommandLine.Run(args, new ProgramParts
+        {
+            Window = new DesktopWindowRunner(),
+            Bench = static console =>
+            {
+                Log.AddSink(new ConsoleLogSink());
+                return DesktopWindow.Bench(console);
+            },
+        });
 }

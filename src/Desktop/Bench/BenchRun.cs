@@ -18,7 +18,7 @@ internal static class BenchRun
     public const int WarmUpFrames = 60;
     public const int MeasuredFrames = 600;
 
-    public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, string? screenshot = null)
+    public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null)
     {
         using var world = new World(options);
         world.Renderer = renderer;
@@ -46,7 +46,8 @@ internal static class BenchRun
         var mean = times.Average();
         var line = string.Create(CultureInfo.InvariantCulture,
             $"bench: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {Percentile(times, 0.5):0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / mean:0.0} fps; {allocated / MeasuredFrames} bytes allocated per frame");
-        Console.WriteLine(line);
+        output.WriteLine(line);
+        output.Flush();
         Log.Info(line);
         return 0;
     }

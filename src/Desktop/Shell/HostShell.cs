@@ -26,6 +26,8 @@ internal sealed partial class HostShell : IDisposable
     private readonly RecordingHostClass hostClass = new();
     private readonly ShellStage stage;
     private int starts;
+    private bool adopted;
+    private RecordingHostClass? adoptedHost;
     private bool quitSeen;
     private bool certificateAsked;
     private string certificatePayload = string.Empty;
@@ -74,7 +76,7 @@ internal sealed partial class HostShell : IDisposable
     /// <summary>Starts the module with the current settings; false when it could not start (the home screen stays).</summary>
     public bool Start()
     {
-        if (ModuleRunning)
+        if (ModuleRunning || adopted)
             return false;
         CloseOverlays();
         var world = new World(moduleOptions with
@@ -113,6 +115,31 @@ internal sealed partial class HostShell : IDisposable
         ShowHome(false);
         return true;
     }
+
+    /// <summary>
+    /// Shows a module run made elsewhere (the command line's automation run, which owns its world and host class):
+    /// the shell draws it, records its host calls and shows its certificate, and reports when it has quit instead of
+    /// going home, since the run's owner ends the program then.
+    /// </summary>
+    public void Adopt(World world, RecordingHostClass host)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(host);
+        if (ModuleRunning)
+            throw new InvalidOperationException("a module already runs");
+        adopted = true;
+        adoptedHost = host;
+        host.Called += OnHostCall;
+        world.Renderer = renderer;
+        if (audio is not SilentAudioBackend)
+            world.Audio.Backend = audio;
+        world.QuitRequested += OnModuleQuit;
+        ModuleWorld = world;
+        ShowHome(false);
+    }
+
+    /// <summary>True once an adopted run has quit.</summary>
+    public bool AdoptedModuleEnded { get; private set; }
 
     /// <summary>Sends a host message (compact JSON text) to the module's bridge object.</summary>
     public void SendToModule(string json) => ModuleWorld?.HostMessages.Send(MainScene.BRIDGE_OBJECT_NAME, "OnNativeMessage", json);
@@ -158,6 +185,11 @@ internal sealed partial class HostShell : IDisposable
 
     private void EndModule()
     {
+        if (adopted)
+        {
+            AdoptedModuleEnded = true;
+            return;
+        }
         var world = ModuleWorld;
         ModuleWorld = null;
         quitSeen = false;
@@ -185,6 +217,14 @@ internal sealed partial class HostShell : IDisposable
     public void Dispose()
     {
         hostClass.Called -= OnHostCall;
+        if (adoptedHost is not null)
+            adoptedHost.Called -= OnHostCall;
+        if (adopted && ModuleWorld is { } adoptedWorld)
+        {
+            adoptedWorld.QuitRequested -= OnModuleQuit;
+            adoptedWorld.Renderer = null;
+            ModuleWorld = null;
+        }
         if (ModuleWorld is { } world)
         {
             world.QuitRequested -= OnModuleQuit;
