@@ -27,7 +27,7 @@ internal sealed class ChoiceChip : Component, IPointerClickHandler
         fill.Type = ImageType.Sliced;
         var outline = ShellUi.Image(world, o, "Outline", ShellStyle.Shapes.PillOutline, ShellStyle.Divider);
         ShellUi.Fill(outline.SceneObject);
-        var label = ShellUi.Label(world, o, "Label", text, ShellStyle.Body, ShellStyle.Ink, false,
+        var label = ShellUi.Label(world, o, "Label", text, 32f, ShellStyle.Ink, false,
             TextHorizontalAlignment.Center, TextVerticalAlignment.Middle);
         label.RightToLeft = rightToLeft;
         label.Wrap = false;
