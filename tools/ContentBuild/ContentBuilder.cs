@@ -5,9 +5,11 @@ namespace Careloom.ContentBuild;
 
 /// <summary>
 /// Builds content/ into an output folder: one bundle per manifest entry, named by its SHA-256, and catalog.json.
-/// The same input gives the same bytes; unchanged bundles are not rewritten and stale ones are removed.
+/// Files that recipes wrote for the catalog (<paramref name="generated"/>, by content path) join the files of
+/// content/ as if they were there. The same input gives the same bytes; unchanged bundles are not rewritten and
+/// stale ones are removed.
 /// </summary>
-internal sealed class ContentBuilder(string contentFolder, string outputFolder, TextWriter log)
+internal sealed class ContentBuilder(string contentFolder, string outputFolder, TextWriter log, IReadOnlyDictionary<string, byte[]>? generated = null)
 {
     public CatalogDocument Build()
     {
@@ -36,6 +38,12 @@ internal sealed class ContentBuilder(string contentFolder, string outputFolder, 
             }
             entries.Add(new BundleEntry(name, bytes.Length, hash));
             names[bundle.Id] = name;
+        }
+
+        foreach (var path in generated?.Keys ?? [])
+        {
+            if (!claimed.ContainsKey(path))
+                throw new InvalidDataException($"'{path}', written by a recipe for the catalog, is in no bundle of {ContentManifest.FileName}");
         }
 
         var keys = new List<KeyEntry>();
@@ -68,19 +76,46 @@ internal sealed class ContentBuilder(string contentFolder, string outputFolder, 
         foreach (var include in bundle.Include)
         {
             var full = Path.Combine(contentFolder, include);
+            var made = Generated(include);
             IEnumerable<string> paths = Directory.Exists(full)
                 ? Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories)
-                : File.Exists(full) ? [full] : throw new FileNotFoundException($"bundle '{bundle.Id}' includes '{include}', which does not exist");
-            foreach (var path in paths.Order(StringComparer.Ordinal))
+                : File.Exists(full) ? [full]
+                : made.Count > 0 ? [] : throw new FileNotFoundException($"bundle '{bundle.Id}' includes '{include}', which does not exist");
+            var found = new SortedDictionary<string, Func<byte[]>>(StringComparer.Ordinal);
+            foreach (var path in paths)
             {
                 var relative = Path.GetRelativePath(contentFolder, path).Replace('\\', '/');
                 if (Path.GetFileName(relative).StartsWith('.') || relative.EndsWith(".md", StringComparison.Ordinal))
                     continue;
+                found[relative] = () => File.ReadAllBytes(path);
+            }
+            foreach (var (relative, bytes) in made)
+            {
+                if (!found.TryAdd(relative, () => bytes))
+                    throw new InvalidDataException($"'{relative}' is both in content/ and written by a recipe");
+            }
+            foreach (var (relative, read) in found)
+            {
                 if (!claimed.TryAdd(relative, bundle.Id))
                     throw new InvalidDataException($"'{relative}' is in bundle '{claimed[relative]}' and bundle '{bundle.Id}'");
-                files.Add((relative, File.ReadAllBytes(path)));
+                files.Add((relative, read()));
             }
         }
         return files;
+    }
+
+    /// <summary>The files recipes wrote at or below an include path.</summary>
+    private List<KeyValuePair<string, byte[]>> Generated(string include)
+    {
+        var result = new List<KeyValuePair<string, byte[]>>();
+        if (generated is null)
+            return result;
+        var prefix = include.TrimEnd('/') + "/";
+        foreach (var file in generated)
+        {
+            if (file.Key == include || file.Key.StartsWith(prefix, StringComparison.Ordinal))
+                result.Add(file);
+        }
+        return result;
     }
 }

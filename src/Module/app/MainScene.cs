@@ -1,96 +1,96 @@
-using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using Careloom.Platform;
-using Careloom.Platform.AR;
-using Careloom.Platform.Assets;
-using Careloom.Platform.Audio;
-using Careloom.Platform.Events;
-using Careloom.Platform.Rendering;
-using Quenmark.Careloom.Native;
-using Quenmark.Careloom.States;
+using Careloom.Platform.Logging;
+using Careloom.Platform.Scenes;
+using Quenmark.Careloom.Scene;
+using PlatformScene = Careloom.Platform.Scene;
 
 namespace Quenmark.Careloom.Controllers;
 
 /// <summary>
-/// The main scene written as a code recipe: the host bridge, the app controller with its shared records, the
-/// state machine with its init and landing states, the cameras, the AR session object, the effects source and
-/// the init state's handler that makes the second close.
+/// The main scene, which stays loaded for the whole run: the host bridge, the app controller with its shared
+/// records and the state machine, the cameras, the AR session object, the scene manager with its loaders, fade
+/// transition and progress ring, and one state handler per state. It is a data file among the in-build scenes
+/// (the content build writes it); the world knows it by its name.
 /// </summary>
 public static class MainScene
 {
     /// <summary>The scene's path and name.</summary>
     public const string PATH = "Main";
 
+    /// <summary>The scene's file among the in-build scenes.</summary>
+    public const string FILE = "Main.scene.json";
+
     /// <summary>The object the host sends its messages to ("OnNativeMessage").</summary>
     public const string BRIDGE_OBJECT_NAME = "NativeBridge";
 
     public const string INIT_STATE_NAME = "Init";
     public const string LANDING_STATE_NAME = "Landing";
+    public const string PERMISSION_STATE_NAME = "Permission";
+    public const string PLACEMENT_STATE_NAME = "Placement";
+    public const string INTRO_STATE_NAME = "Intro";
+    public const string CONTENT_CHOICE_STATE_NAME = "ContentChoice";
+    public const string PRE_ASSESSMENT_INTRO_STATE_NAME = "PreAssessmentIntro";
+    public const string PRE_DONNING_STATE_NAME = "PreDonning";
+    public const string PRE_DOFFING_STATE_NAME = "PreDoffing";
+    public const string PRE_QUESTIONS_STATE_NAME = "PreQuestions";
+    public const string PRE_RESULTS_STATE_NAME = "PreResults";
+    public const string DEMO_STATE_NAME = "Demo";
+    public const string FINAL_ASSESSMENT_INTRO_STATE_NAME = "FinalAssessmentIntro";
+    public const string FINAL_DONNING_STATE_NAME = "FinalDonning";
+    public const string FINAL_DOFFING_STATE_NAME = "FinalDoffing";
+    public const string FINAL_QUESTIONS_STATE_NAME = "FinalQuestions";
+    public const string FINAL_RESULTS_STATE_NAME = "FinalResults";
 
-    /// <summary>Registers the recipe with the world's code scenes.</summary>
+    /// <summary>Every state of the module's machine, in the machine's order.</summary>
+    public static readonly IReadOnlyList<string> STATE_NAMES =
+    [
+        INIT_STATE_NAME, LANDING_STATE_NAME, PERMISSION_STATE_NAME, PLACEMENT_STATE_NAME, INTRO_STATE_NAME,
+        CONTENT_CHOICE_STATE_NAME, PRE_ASSESSMENT_INTRO_STATE_NAME, PRE_DONNING_STATE_NAME, PRE_DOFFING_STATE_NAME,
+        PRE_QUESTIONS_STATE_NAME, PRE_RESULTS_STATE_NAME, DEMO_STATE_NAME, FINAL_ASSESSMENT_INTRO_STATE_NAME,
+        FINAL_DONNING_STATE_NAME, FINAL_DOFFING_STATE_NAME, FINAL_QUESTIONS_STATE_NAME, FINAL_RESULTS_STATE_NAME,
+    ];
+
+    /// <summary>Makes the scene loadable by <see cref="PATH"/>: the in-build scenes join the world's scene sources.</summary>
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.CodeScenes.Register(PATH, Build);
+        var library = InBuildScenes.Library(world);
+        foreach (var source in world.SceneSources)
+        {
+            if (source is ByName named && ReferenceEquals(named.Library, library))
+                return;
+        }
+        world.SceneSources.Add(new ByName(library));
     }
 
-    /// <summary>Registers the recipe and loads the scene singly; null when the load failed.</summary>
-    public static Scene? Load(World world)
+    /// <summary>Registers the scene and loads it singly; null (with one error line) when the load failed.</summary>
+    public static PlatformScene? Load(World world)
     {
         Register(world);
+        if (!InBuildScenes.Library(world).Contains(FILE))
+        {
+            Log.Error($"MainScene: '{FILE}' is not in the in-build scenes folder {InBuildScenes.FolderOf(world)}; the build's content step writes it");
+            return null;
+        }
         return world.LoadScene(PATH);
     }
 
-    /// <summary>Builds the scene's objects in document order.</summary>
-    public static void Build(Scene scene)
+    /// <summary>The main scene's file under the scene's name, so that the world loads and reports it as "Main".</summary>
+    private sealed class ByName(ContentLibrary library) : IPreparingSceneSource
     {
-        ArgumentNullException.ThrowIfNull(scene);
-        var init = DataAsset.Create<State>(INIT_STATE_NAME);
-        var landing = DataAsset.Create<State>(LANDING_STATE_NAME);
-        var machine = new AppStateMachine { Name = "AppStateMachine" };
-        machine.states.Add(init);
-        machine.states.Add(landing);
-        machine.Load();
+        public ContentLibrary Library { get; } = library;
 
-        scene.CreateObject(BRIDGE_OBJECT_NAME).AddComponent<NativeBridge>();
+        public bool Contains(string path) => path == PATH && Library.Contains(FILE);
 
-        var controller = scene.CreateObject("AppController").AddComponent<MainController>();
-        controller.stateMachine = machine;
-        controller.appInitState = init;
-        controller.appLandingState = landing;
-        var data = controller.AppData;
+        public bool TryBuild(PlatformScene scene, string path, out string? error)
+        {
+            var built = Library.TryBuild(scene, FILE, out var buildError);
+            error = buildError;
+            return built;
+        }
 
-        var nonARCamera = scene.CreateObject("NonARCamera");
-        nonARCamera.Transform.LocalPosition = new Vector3(0f, 1.4f, -3f);
-        data.CameraData.NonARCamera = nonARCamera.AddComponent<Camera>();
-        data.CameraData.NonARAudioListener = nonARCamera.AddComponent<AudioListener>();
-        data.CameraData.CurrentCamera = data.CameraData.NonARCamera;
-
-        var arObject = scene.CreateObject("ARSession");
-        data.ARData.ARObject = arObject;
-        data.ARData.ARSession = arObject.AddComponent<ARSession>();
-        var planeManager = arObject.AddComponent<ARPlaneManager>();
-        planeManager.Enabled = false;
-        data.ARData.ARPlaneManager = planeManager;
-        arObject.SetActive(false);
-
-        // The AR camera sits outside the AR object so that it can render while the AR system is off.
-        var arCamera = scene.CreateObject("ARCamera");
-        arCamera.Transform.LocalPosition = new Vector3(0f, data.CameraData.EditorCameraHeight, 0f);
-        var arCameraComponent = arCamera.AddComponent<Camera>();
-        arCameraComponent.Enabled = false;
-        var arListener = arCamera.AddComponent<AudioListener>();
-        arListener.Enabled = false;
-        data.CameraData.ARCamera = arCameraComponent;
-        data.CameraData.ARAudioListener = arListener;
-
-        data.SoundData.AudioSource = scene.CreateObject("Sound").AddComponent<AudioSource>();
-
-        var handlers = scene.CreateObject("StateHandlers");
-        var initHandler = scene.CreateObject(INIT_STATE_NAME, handlers).AddComponent<StateHandler>();
-        initHandler.stateMachine = machine;
-        initHandler.state = init;
-        // Once the flow is back in the init state, the second close quits.
-        initHandler.OnStateEnterEvent!.AddWired(new WiredListener(controller, nameof(MainController.CloseKiosk), null, false,
-            static (target, _) => ((MainController)target).CloseKiosk()));
+        public bool TryPrepare(string path, [NotNullWhen(true)] out IPreparedScene? prepared, out string error) =>
+            Library.TryPrepare(FILE, out prepared, out error);
     }
 }

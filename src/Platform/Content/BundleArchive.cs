@@ -63,6 +63,13 @@ public sealed class BundleArchive : IDisposable
     /// <summary>True when the bundle holds the file.</summary>
     public bool Contains(string relativePath) => entries.ContainsKey(relativePath);
 
+    /// <summary>The size a file says it has, without reading it; false when the bundle does not hold it.</summary>
+    public bool TryGetLength(string relativePath, out long length)
+    {
+        length = entries.TryGetValue(relativePath, out var entry) ? entry.Length : 0;
+        return entry is not null;
+    }
+
     /// <summary>Reads a whole file; false with the reason when it is missing, too large or damaged.</summary>
     public bool TryRead(string relativePath, out byte[] bytes, out string? error)
     {

@@ -21,11 +21,13 @@ public sealed partial class ContentCatalog : IDisposable
     private Task<CatalogDocument?> catalogTask = Task.FromResult<CatalogDocument?>(null);
     private Uri? baseUri;
     private volatile CatalogDocument? document;
+    private bool disposed;
 
     /// <summary>Creates a client whose completions run on <paramref name="world"/>'s frame thread.</summary>
     public ContentCatalog(World world, CatalogOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        this.world = world;
         this.options = options ?? new CatalogOptions();
         mainThread = world.MainThread;
         Cache = new BundleCache(this.options.CacheFolder ?? Path.Combine(world.Paths.PersistentDataFolder, "content-cache"));
@@ -163,12 +165,16 @@ public sealed partial class ContentCatalog : IDisposable
         return bundle is not null && Cache.IsCached(bundle) ? Cache.PathOf(bundle) : null;
     }
 
-    /// <summary>Stops every transfer of this client.</summary>
+    /// <summary>Stops every transfer of this client; later calls do nothing.</summary>
     public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
         lifetime.Cancel();
         http.Dispose();
         lifetime.Dispose();
+        DisposeScenes();
     }
 
     private void RunInBackground<T>(ContentOperation<T> operation, Func<Task<(bool Ok, string? Error, T Value)>> work)

@@ -8,6 +8,9 @@ public class HeadlessFlowTests
 {
     private const string Start = """{"host":{"action":"start","language":"ru","contentId":"42"}}""";
 
+    // Entering Landing covers the screen with the scene transition while its scene loads; clicks wait for it to clear.
+    private const string Settle = """{"wait":1.5}""";
+
     [Fact]
     public void A_start_message_reaches_Landing_and_each_outgoing_call_is_one_exact_line_as_it_happens()
     {
@@ -16,6 +19,7 @@ public class HeadlessFlowTests
             Start,
             """{"until":{"state":"Landing"},"timeout":1}""",
             """{"query":"state"}""",
+            Settle,
             """{"click":"Screen/Canvas/Certificate"}""",
             """{"click":"Screen/Canvas/Report"}""",
             """{"clickText":"Message"}""",
@@ -30,14 +34,15 @@ public class HeadlessFlowTests
             """{"ok":true}""",
             """{"ok":true}""",
             """{"ok":true,"state":"Landing"}""",
+            """{"ok":true}""",
             """{"call":"ShowCertificate","arg":"{\"certificate\":\"pass\"}"}""",
             """{"ok":true,"path":"Screen/Canvas/Certificate"}""",
             """{"call":"OnTrackingEvent","arg":"{\"pre_assessment\":{\"donning\":\"3\",\"doffing\":\"4\",\"quiz\":\"5\",\"attempts\":[]}}"}""",
             """{"ok":true,"path":"Screen/Canvas/Report"}""",
             """{"call":"onKioskMessage","arg":"{\"action\":\"ping\",\"data\":[\"a\",\"é\"]}"}""",
             """{"ok":true,"path":"Screen/Canvas/Message"}""",
-            // Headless time stamps follow simulated time from a fixed instant: the click lands in the run's first second.
-            """{"call":"OnTrackingEvent","arg":"{\"experience_data\":{\"demo_route_clicked\":\"\",\"course_route_clicked\":\"\",\"donning_started\":\"2025-01-06T09:00:00+00:00\",\"donning_ended\":\"\",\"doffing_started\":\"\",\"doffing_ended\":\"\",\"ar_experience_start\":\"\",\"ar_experience_exit\":\"\"}}"}""",
+            // Headless time stamps follow simulated time from a fixed instant: the click lands in the run's second second.
+            """{"call":"OnTrackingEvent","arg":"{\"experience_data\":{\"demo_route_clicked\":\"\",\"course_route_clicked\":\"\",\"donning_started\":\"2025-01-06T09:00:01+00:00\",\"donning_ended\":\"\",\"doffing_started\":\"\",\"doffing_ended\":\"\",\"ar_experience_start\":\"\",\"ar_experience_exit\":\"\"}}"}""",
             """{"ok":true,"path":"Screen/Canvas/Stamp"}""",
             // Exit closes twice (back to Init, whose handler closes again): the module quits and the run ends there.
             """{"call":"quit"}""",
@@ -66,6 +71,7 @@ public class HeadlessFlowTests
             "# a comment, then a blank line",
             "",
             Start,
+            Settle,
             """{"click":"Screen/Canvas/Certificate"}""",
             """{"wait":0.5}""",
             """{"query":"state"}""",
@@ -111,7 +117,7 @@ public class HeadlessFlowTests
     [Fact]
     public void A_quit_ends_a_script_with_exit_0()
     {
-        var run = ProgramHarness.Script([Start, """{"click":"Screen/Canvas/Exit"}""", """{"click":"Screen/Canvas/Certificate"}"""]);
+        var run = ProgramHarness.Script([Start, Settle, """{"click":"Screen/Canvas/Exit"}""", """{"click":"Screen/Canvas/Certificate"}"""]);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(["""{"call":"quit"}"""], run.Out);

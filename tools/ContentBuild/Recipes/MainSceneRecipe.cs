@@ -1,0 +1,218 @@
+using System.Numerics;
+using Careloom.Platform;
+using Careloom.Platform.AR;
+using Careloom.Platform.Audio;
+using Careloom.Platform.Rendering;
+using Careloom.Platform.Scenes;
+using Careloom.Platform.UI;
+using Quenmark.Careloom.Controllers;
+using Quenmark.Careloom.Native;
+using Quenmark.Careloom.Scene;
+using Quenmark.Careloom.States;
+
+namespace Careloom.ContentBuild.Recipes;
+
+/// <summary>
+/// The main scene: the host bridge, the app controller with its shared records, the state machine with every state
+/// of the flow, the cameras, the AR session object, the effects source, the scene manager with both loaders, the
+/// fade transition and the progress ring, and one state handler per state that loads the state's scene (the init
+/// handler unloads the experience's scenes and makes the second close).
+/// </summary>
+internal sealed class MainSceneRecipe : IContentRecipe
+{
+    public const string STATE_MACHINE_PATH = "States/AppStateMachine.asset.json";
+
+    /// <summary>The scene each state's handler loads on entering, in the order of the flow.</summary>
+    public static readonly IReadOnlyList<(string State, string Scene)> Flow =
+    [
+        (MainScene.LANDING_STATE_NAME, "Landing"),
+        (MainScene.PERMISSION_STATE_NAME, "Permission"),
+        (MainScene.PLACEMENT_STATE_NAME, "Placement"),
+        (MainScene.INTRO_STATE_NAME, "Intro"),
+        (MainScene.CONTENT_CHOICE_STATE_NAME, "ContentChoice"),
+        (MainScene.PRE_ASSESSMENT_INTRO_STATE_NAME, "AssessmentIntro"),
+        (MainScene.PRE_DONNING_STATE_NAME, "Selection"),
+        (MainScene.PRE_DOFFING_STATE_NAME, "Selection"),
+        (MainScene.PRE_QUESTIONS_STATE_NAME, "Questions"),
+        (MainScene.PRE_RESULTS_STATE_NAME, "Results"),
+        (MainScene.DEMO_STATE_NAME, "Demo"),
+        (MainScene.FINAL_ASSESSMENT_INTRO_STATE_NAME, "AssessmentIntro"),
+        (MainScene.FINAL_DONNING_STATE_NAME, "Selection"),
+        (MainScene.FINAL_DOFFING_STATE_NAME, "Selection"),
+        (MainScene.FINAL_QUESTIONS_STATE_NAME, "Questions"),
+        (MainScene.FINAL_RESULTS_STATE_NAME, "Results"),
+    ];
+
+    /// <summary>The scenes that ship with the program; the others come from the catalog.</summary>
+    public static readonly IReadOnlyList<string> InBuildScenes = ["Landing", "Permission"];
+
+    private static readonly Color Ink = new(0x1B / 255f, 0x2A / 255f, 0x35 / 255f);
+    private static readonly Color Teal = new(0x14 / 255f, 0x7D / 255f, 0x8C / 255f);
+
+    public static string StatePath(string state) => $"States/{state}.asset.json";
+
+    public static string SceneDataPath(string scene) => $"SceneData/{scene}.asset.json";
+
+    public void Build(ContentOutput output)
+    {
+        var types = output.Types;
+        var states = new Dictionary<string, State>(StringComparer.Ordinal);
+        foreach (var name in MainScene.STATE_NAMES)
+            states[name] = output.Asset<State>(ContentTarget.InBuild, StatePath(name), name);
+        var machine = output.Asset<AppStateMachine>(ContentTarget.InBuild, STATE_MACHINE_PATH, "AppStateMachine");
+        foreach (var name in MainScene.STATE_NAMES)
+            machine.states.Add(states[name]);
+        var scenes = new Dictionary<string, SceneData>(StringComparer.Ordinal);
+        foreach (var (_, scene) in Flow)
+        {
+            if (!scenes.ContainsKey(scene))
+                scenes[scene] = Describe(output, scene);
+        }
+
+        var bridge = new SceneObject(MainScene.BRIDGE_OBJECT_NAME);
+        bridge.AddComponent<NativeBridge>();
+
+        var controllerObject = new SceneObject("AppController");
+        var controller = controllerObject.AddComponent<MainController>();
+        controller.stateMachine = machine;
+        controller.appInitState = states[MainScene.INIT_STATE_NAME];
+        controller.appLandingState = states[MainScene.LANDING_STATE_NAME];
+        var data = controller.AppData;
+
+        var nonARCamera = new SceneObject("NonARCamera");
+        nonARCamera.Transform.LocalPosition = new Vector3(0f, 1.4f, -3f);
+        data.CameraData.NonARCamera = nonARCamera.AddComponent<Camera>();
+        data.CameraData.NonARAudioListener = nonARCamera.AddComponent<AudioListener>();
+        data.CameraData.CurrentCamera = data.CameraData.NonARCamera;
+
+        var arObject = new SceneObject("ARSession");
+        data.ARData.ARObject = arObject;
+        data.ARData.ARSession = arObject.AddComponent<ARSession>();
+        var planeManager = arObject.AddComponent<ARPlaneManager>();
+        planeManager.Enabled = false;
+        data.ARData.ARPlaneManager = planeManager;
+        arObject.SetActive(false);
+
+        // The AR camera sits outside the AR object so that it can render while the AR system is off.
+        var arCamera = new SceneObject("ARCamera");
+        arCamera.Transform.LocalPosition = new Vector3(0f, data.CameraData.EditorCameraHeight, 0f);
+        var arCameraComponent = arCamera.AddComponent<Camera>();
+        arCameraComponent.Enabled = false;
+        var arListener = arCamera.AddComponent<AudioListener>();
+        arListener.Enabled = false;
+        data.CameraData.ARCamera = arCameraComponent;
+        data.CameraData.ARAudioListener = arListener;
+
+        var sound = new SceneObject("Sound");
+        data.SoundData.AudioSource = sound.AddComponent<AudioSource>();
+
+        var (managerObject, manager, transitionCanvas) = SceneManagement();
+
+        var handlers = new SceneObject("StateHandlers");
+        foreach (var name in MainScene.STATE_NAMES)
+        {
+            var handlerObject = new SceneObject(name);
+            handlerObject.SetParent(handlers, keepWorldPose: false);
+            var handler = handlerObject.AddComponent<StateHandler>();
+            handler.stateMachine = machine;
+            handler.state = states[name];
+            if (name == MainScene.INIT_STATE_NAME)
+            {
+                // Back in the init state: the experience's scenes go, then the second close quits.
+                handler.OnStateEnterEvent!.Wire(types, manager, nameof(ScenesManager.UnloadAdditiveScenes));
+                handler.OnStateEnterEvent!.Wire(types, controller, nameof(MainController.CloseKiosk));
+            }
+        }
+        foreach (var (state, scene) in Flow)
+        {
+            var handler = handlers.FindChild(state)!.GetComponent<StateHandler>()!;
+            handler.OnStateEnterEvent!.Wire(types, manager, nameof(ScenesManager.LoadScene), scenes[scene]);
+        }
+
+        output.Scene(ContentTarget.InBuild, MainScene.FILE,
+            bridge, controllerObject, nonARCamera, arObject, arCamera, sound, managerObject, transitionCanvas, handlers);
+    }
+
+    private static SceneData Describe(ContentOutput output, string scene)
+    {
+        var data = output.Asset<SceneData>(ContentTarget.InBuild, SceneDataPath(scene), scene);
+        data.useTransition = true;
+        data.UseProgressLoader = true;
+        data.mode = LoadSceneMode.Additive;
+        if (InBuildScenes.Contains(scene))
+        {
+            data.source = LoadSceneSource.InBuild;
+            data.scenePath = $"{scene}.scene.json";
+        }
+        else
+        {
+            data.source = LoadSceneSource.Addressable;
+            data.sceneAddress = scene;
+            data.scenePath = $"Scenes/{scene}.scene.json";
+        }
+        return data;
+    }
+
+    /// <summary>The scene manager with its loaders and fade transition, and the transition's canvas with the tint and the progress ring.</summary>
+    private static (SceneObject ManagerObject, ScenesManager Manager, SceneObject Canvas) SceneManagement()
+    {
+        var canvasObject = RectTransform.CreateDetached("SceneTransition");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        // Over every screen of every scene.
+        canvas.SortOrder = 1000;
+        canvasObject.SetActive(false);
+
+        var tintObject = UiChild("ScreenTint", canvasObject);
+        Stretch(tintObject);
+        var tint = tintObject.AddComponent<CanvasGroup>();
+        tint.Alpha = 0f;
+        tintObject.AddComponent<Image>().Color = Ink;
+
+        var loadingObject = UiChild("Loading", canvasObject);
+        Stretch(loadingObject);
+        var loading = loadingObject.AddComponent<CanvasGroup>();
+        loading.Alpha = 0f;
+        loading.Interactable = false;
+        loading.BlocksInput = false;
+
+        var ringObject = UiChild("ProgressRing", loadingObject);
+        ((RectTransform)ringObject.Transform).SizeDelta = new Vector2(160f, 160f);
+        var ring = ringObject.AddComponent<Image>();
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillAmount = 0f;
+        ring.RaycastTarget = false;
+        ring.Color = Teal;
+
+        var managerObject = new SceneObject("ScenesManager");
+        var manager = managerObject.AddComponent<ScenesManager>();
+        var standard = managerObject.AddComponent<SceneLoaderStandard>();
+        var addressable = managerObject.AddComponent<SceneLoaderAddressable>();
+        var transition = managerObject.AddComponent<SceneTransitionFade>();
+        transition.canvas = canvas;
+        transition.screenTint = tint;
+        transition.loadingCanvas = loading;
+        manager.sceneLoaderStandard = standard;
+        manager.sceneLoaderAddressable = addressable;
+        manager.sceneTransition = transition;
+        manager.progressLoaderCG = loading;
+        manager.progressLoader = ring;
+        return (managerObject, manager, canvasObject);
+    }
+
+    private static SceneObject UiChild(string name, SceneObject parent)
+    {
+        var child = RectTransform.CreateDetached(name);
+        child.SetParent(parent, keepWorldPose: false);
+        return child;
+    }
+
+    private static void Stretch(SceneObject o)
+    {
+        var rect = (RectTransform)o.Transform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+    }
+}
