@@ -1,6 +1,7 @@
 using Careloom.Desktop.Automation;
 using Careloom.Desktop.CommandLine;
 using Careloom.Desktop.Window;
+using Careloom.Platform.Logging;
 
 namespace Careloom.Desktop;
 
@@ -11,6 +12,11 @@ internal static class Program
         CareloomCommandLine.Run(args, new ProgramParts
         {
             Window = new DesktopWindowRunner(),
+            Bench = static console =>
+            {
+                Log.AddSink(new ConsoleLogSink());
+                return DesktopWindow.Bench(console);
+            },
             Device = SimulatedDevice.Configure,
             ArDevice = SimulatedDevice.Controls,
         });

@@ -14,7 +14,7 @@ namespace Quenmark.Careloom.Controllers;
 /// </summary>
 public class ARDemoController : Component
 {
-#pragma warning disable IDE1006, CA2211 // the module's own field names
+#pragma warning disable IDE1006 // the module's own field names
     /// <summary>Reused raycast result list, shared by all instances.</summary>
     private static readonly List<ARRaycastHit> s_Hits = [];
 
@@ -23,7 +23,7 @@ public class ARDemoController : Component
 
     private ARRaycastManager? m_RaycastManager;
     private ARAnchorManager? m_AnchorManager;
-#pragma warning restore IDE1006, CA2211
+#pragma warning restore IDE1006
 
     /// <summary>The object template placed by the first tap.</summary>
     public SceneObject? objectToPlace;

@@ -15,17 +15,19 @@ namespace Careloom.Platform.AR;
 public sealed partial class ARDevice : IFrameStage
 {
     /// <summary>Steepest the handheld camera may look up or down, in degrees.</summary>
-    public const float MaxPitch = 85f;
+    public const float MaxPitch = HandheldPose.MaxPitch;
 
     private readonly World world;
     private ARPoseDriver? poseTarget;
-    private Pose pose;
+    private int appliedPoseVersion = -1;
 
     internal ARDevice(World world)
     {
         this.world = world;
         room = SimulatedRoom.CreateDefault();
-        pose = room.StartPose;
+        // A pose the window or a test set already is kept; an untouched one starts where the room says.
+        if (world.Handheld.Version == 0)
+            SetHandheld(room.StartPose);
         world.AddTweenStage(this);
     }
 
@@ -45,12 +47,14 @@ public sealed partial class ARDevice : IFrameStage
     public bool KeyboardControls { get; set; }
 
     /// <summary>
-    /// The handheld device's pose. The AR camera (the object with an <see cref="ARPoseDriver"/>) follows it at once,
-    /// except while tracking is none and in the desktop development mode, where the camera is moved directly.
+    /// The handheld device's pose: the world's <see cref="World.Handheld"/>, which the window's controls move too.
+    /// The AR camera (the object with an <see cref="ARPoseDriver"/>) follows it, at once when it is set here and
+    /// in the device's step when something else moved it; not while tracking is none, and not in the desktop
+    /// development mode, where the camera is moved directly. A phone is held upright: a roll is dropped.
     /// </summary>
     public Pose Pose
     {
-        get => pose;
+        get => new(world.Handheld.Position, world.Handheld.Rotation);
         set
         {
             if (!IsFinite(value.Position) || !IsFinite(value.Rotation) || value.Rotation.LengthSquared() < 1e-12f)
@@ -58,7 +62,7 @@ public sealed partial class ARDevice : IFrameStage
                 Logging.Log.Warning($"AR device pose ({value.Position}, {value.Rotation}) is not a usable pose; ignored");
                 return;
             }
-            pose = new Pose(value.Position, Quaternion.Normalize(value.Rotation));
+            SetHandheld(value);
             ApplyPose();
         }
     }
@@ -72,26 +76,28 @@ public sealed partial class ARDevice : IFrameStage
     /// <summary>Moves the device by an offset in its own axes, turned by its yaw only (walking keeps the height).</summary>
     public void Move(Vector3 localOffset)
     {
-        var yaw = YawPitch(pose.Rotation).Yaw;
-        var offset = Vector3.Transform(localOffset, MathUtil.AngleAxis(yaw, Vector3.UnitY));
-        Pose = new Pose(pose.Position + offset, pose.Rotation);
+        if (!IsFinite(localOffset))
+            return;
+        var handheld = world.Handheld;
+        handheld.Walk(localOffset.Z, localOffset.X);
+        handheld.Position += new Vector3(0f, localOffset.Y, 0f);
+        ApplyPose();
     }
 
     /// <summary>Turns the device by yaw and pitch in degrees (positive pitch looks down); pitch stays within ±<see cref="MaxPitch"/>.</summary>
     public void Turn(float yawDegrees, float pitchDegrees)
     {
-        var (yaw, pitch) = YawPitch(pose.Rotation);
-        pitch = Math.Clamp(pitch + pitchDegrees, -MaxPitch, MaxPitch);
-        Pose = new Pose(pose.Position, MathUtil.FromEuler(pitch, yaw + yawDegrees, 0f));
+        world.Handheld.Turn(yawDegrees, pitchDegrees);
+        ApplyPose();
     }
 
     /// <summary>Turns the device to look at a world point.</summary>
     public void LookAt(Vector3 point)
     {
-        var direction = point - pose.Position;
-        if (direction.LengthSquared() < 1e-8f)
+        var direction = point - world.Handheld.Position;
+        if (direction.LengthSquared() < 1e-8f || !IsFinite(direction))
             return;
-        Pose = new Pose(pose.Position, MathUtil.LookRotation(direction, Vector3.UnitY));
+        Pose = new Pose(world.Handheld.Position, MathUtil.LookRotation(direction, Vector3.UnitY));
     }
 
     /// <summary>Reads a profile's text: "supported", "unsupported" or "needs install" (case and separators ignored).</summary>
@@ -147,6 +153,8 @@ public sealed partial class ARDevice : IFrameStage
     {
         if (KeyboardControls)
             HandleKeys(stepping.Input);
+        if (world.Handheld.Version != appliedPoseVersion)
+            ApplyPose();
         var now = stepping.Time.UnscaledTime;
         AdvanceSession(now);
         UpdateTracking(now);
@@ -175,14 +183,23 @@ public sealed partial class ARDevice : IFrameStage
             var t = poseTarget.Transform;
             return new Pose(t.Position, t.Rotation);
         }
-        return pose;
+        return Pose;
+    }
+
+    private void SetHandheld(Pose value)
+    {
+        var (yaw, pitch) = YawPitch(value.Rotation);
+        world.Handheld.Position = value.Position;
+        world.Handheld.SetHeading(yaw, pitch);
     }
 
     private void ApplyPose()
     {
         if (world.IsDevelopmentMode || trackingQuality == TrackingState.None || !poseTarget.Exists())
             return;
-        poseTarget.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        var handheld = world.Handheld;
+        poseTarget.Transform.SetPositionAndRotation(handheld.Position, handheld.Rotation);
+        appliedPoseVersion = handheld.Version;
     }
 
     private void HandleKeys(InputSnapshot input)

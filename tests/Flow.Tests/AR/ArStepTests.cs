@@ -57,4 +57,25 @@ public sealed class ArStepTests
         Assert.Equal(ARDeviceProfile.Unsupported, seen!.AR.Profile);
         Assert.Equal(PermissionMode.Deny, seen.Permissions.GetMode(NativeCameraPermission.ANDROID_CAMERA_PERMISSION_NAME));
     }
+
+    [Fact]
+    public void A_run_the_host_shell_starts_asks_the_shell_for_the_camera_and_opens_its_device_options()
+    {
+        using var world = new World(new WorldOptions { DataFolder = Path.Combine(Path.GetTempPath(), "careloom-flow-" + Guid.NewGuid().ToString("N")) });
+        Action<bool>? dialog = null;
+        var optionsOpened = 0;
+        SimulatedDevice.ConfigureShellRun(world, arSupported: false, answer => dialog = answer, () => optionsOpened++);
+        var answers = new List<string>();
+
+        world.Permissions.Request([NativeCameraPermission.ANDROID_CAMERA_PERMISSION_NAME],
+            new PermissionCallbacks { PermissionGranted = _ => answers.Add("granted"), PermissionDenied = _ => answers.Add("denied") });
+        dialog!(true);
+        world.Step(1f / 60);
+
+        Assert.Equal(["granted"], answers);
+        Assert.True(world.Permissions.OpenSettings());
+        Assert.Equal(1, optionsOpened);
+        Assert.Equal(ARDeviceProfile.Unsupported, world.AR.Profile);
+        Assert.True(world.AR.KeyboardControls);
+    }
 }

@@ -34,6 +34,24 @@ public sealed class ARDeviceTests
     }
 
     [Fact]
+    public void The_worlds_handheld_pose_is_the_devices_and_the_camera_follows_what_the_window_does_to_it_in_the_next_frame()
+    {
+        using var t = TestWorld.Create();
+        t.World.Handheld.SetHeading(30f, 10f);
+        var camera = t.Add<ARPoseDriver>("ARCamera");
+        Approx.Equal(MathUtil.FromEuler(10f, 30f, 0f), camera.Transform.Rotation, what: "a pose set before the device exists is kept");
+
+        // As the window's right-drag and WASD do it, directly on the world's pose.
+        t.World.Handheld.Turn(20f, 0f);
+        t.World.Handheld.Walk(1f, 0f);
+        t.Step();
+
+        Approx.Equal(MathUtil.FromEuler(10f, 50f, 0f), camera.Transform.Rotation);
+        Approx.Equal(t.World.Handheld.Position, camera.Transform.Position);
+        Approx.Equal(t.World.AR.Pose.Position, t.World.Handheld.Position);
+    }
+
+    [Fact]
     public void In_the_desktop_development_mode_the_camera_is_left_to_its_own_controls()
     {
         using var rig = new ARRig(developmentMode: true);
