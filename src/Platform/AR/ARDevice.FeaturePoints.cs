@@ -5,7 +5,7 @@ namespace Careloom.Platform.AR;
 public sealed partial class ARDevice
 {
     /// <summary>Half-angle, in degrees, of the cone around a ray within which it meets a feature point.</summary>
-    public const float FeaturePointHitAngle = 3f;
+    public const float FeaturePointHitAngle = 4f;
 
     // Points looked at per frame: bounds the work while most of the room is still unseen.
     private const int PointsObservedPerFrame = 512;

@@ -3,9 +3,15 @@ using Careloom.Platform.Rendering;
 
 namespace Careloom.Platform.AR;
 
-/// <summary>The visual of a plane: fills the <see cref="MeshRenderer"/> on the plane's object with the plane's outline.</summary>
+/// <summary>
+/// The visual of a plane: fills the <see cref="MeshRenderer"/> on the plane's object with the plane's outline,
+/// <see cref="Lift"/> above the plane so that it shows over the room's own floor.
+/// </summary>
 public class ARPlaneMeshVisualizer : Component
 {
+    /// <summary>Height of the drawn outline above the plane, in metres.</summary>
+    public float Lift = 0.005f;
+
     private Mesh? mesh;
 
     /// <summary>Builds the mesh again from the plane's outline (a fan from the centre, facing up).</summary>
@@ -29,9 +35,10 @@ public class ARPlaneMeshVisualizer : Component
         var normals = mesh.Normals.Length == vertices.Length ? mesh.Normals : new Vector3[vertices.Length];
         var uv = mesh.UV.Length == vertices.Length ? mesh.UV : new Vector2[vertices.Length];
         var triangles = mesh.Triangles.Length == outline.Length * 3 ? mesh.Triangles : new int[outline.Length * 3];
-        vertices[0] = Vector3.Zero;
+        var lift = float.IsFinite(Lift) ? Lift : 0f;
+        vertices[0] = new Vector3(0f, lift, 0f);
         for (var i = 0; i < outline.Length; i++)
-            vertices[i + 1] = new Vector3(outline[i].X, 0f, outline[i].Y);
+            vertices[i + 1] = new Vector3(outline[i].X, lift, outline[i].Y);
         for (var i = 0; i < vertices.Length; i++)
         {
             normals[i] = Vector3.UnitY;
