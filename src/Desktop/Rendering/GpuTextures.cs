@@ -5,8 +5,8 @@ using Careloom.Platform.Logging;
 using Careloom.Platform.UI;
 using Raylib_cs;
 using SkiaSharp;
-using PlatformTexture = Careloom.Platform.Rendering.Texture;
 using PlatformRenderTexture = Careloom.Platform.Rendering.RenderTexture;
+using PlatformTexture = Careloom.Platform.Rendering.Texture;
 
 namespace Careloom.Desktop.Rendering;
 

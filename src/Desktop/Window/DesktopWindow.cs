@@ -1,7 +1,7 @@
 using Careloom.Desktop.Audio;
 using Careloom.Desktop.Automation;
-using Careloom.Desktop.CommandLine;
 using Careloom.Desktop.Bench;
+using Careloom.Desktop.CommandLine;
 using Careloom.Desktop.Rendering;
 using Careloom.Desktop.Shell;
 using Careloom.Desktop.Text;
