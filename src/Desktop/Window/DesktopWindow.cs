@@ -121,11 +121,16 @@ internal static class DesktopWindow
         try
         {
             using var shell = new HostShell(worldOptions, renderer, audio, SettingsFrom(options));
+            // The shell's simulated-device choices decide the module's AR device and camera answers.
+            shell.ConfigureModule = (world, settings) =>
+                SimulatedDevice.ConfigureShellRun(world, settings.ArSupported, shell.AskCameraPermission, shell.Escape);
             var automated = context.Script is not null || options.AutomationStdio || options.HostStdio;
             if (!automated)
             {
-                if (options.Start && !shell.Start())
+                if ((options.Start || options.ArDemo) && !shell.Start())
                     Log.Error("careloom: the module did not start");
+                else if (options.ArDemo && shell.ModuleWorld is { } moduleWorld && Quenmark.Careloom.Controllers.ARDemoScene.Load(moduleWorld) is null)
+                    Log.Error("careloom: the tap-to-place test scene could not be loaded");
                 return Run(options, shell, renderer, null, ratio);
             }
             using var run = context.StartModule();
