@@ -1,6 +1,8 @@
+using Careloom.Desktop.Automation;
 using Careloom.Desktop.CommandLine;
 using Careloom.Desktop.Content;
 using Careloom.Desktop.Window;
+using Careloom.Platform.Logging;
 
 namespace Careloom.Desktop;
 
@@ -8,5 +10,16 @@ namespace Careloom.Desktop;
 internal static class Program
 {
     private static int Main(string[] args) =>
-        CareloomCommandLine.Run(args, new ProgramParts { Window = new DesktopWindowRunner(), Content = ProgramContent.Configure });
+        CareloomCommandLine.Run(args, new ProgramParts
+        {
+            Window = new DesktopWindowRunner(),
+            Bench = static console =>
+            {
+                Log.AddSink(new ConsoleLogSink());
+                return DesktopWindow.Bench(console);
+            },
+            Device = SimulatedDevice.Configure,
+            ArDevice = SimulatedDevice.Controls,
+            Content = ProgramContent.Configure,
+        });
 }

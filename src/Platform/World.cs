@@ -18,11 +18,12 @@ public sealed partial class World : IDisposable
     private bool inStep;
     private bool disposed;
 
-    /// <summary>Creates a world; process-wide state is reset first.</summary>
+    /// <summary>Creates a world; process-wide state is reset first unless the options keep it.</summary>
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        ProcessState.ResetAll();
+        if (!options.KeepProcessState)
+            ProcessState.ResetAll();
         Options = options;
         Time = new FrameTime();
         Routines = new RoutineScheduler(Time);

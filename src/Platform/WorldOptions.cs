@@ -20,4 +20,10 @@ public sealed record WorldOptions
 
     /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>
+    /// True leaves process-wide state as it is: the embedded engine started again in the same process by its host,
+    /// which a host does without a fresh process. False (the default) resets it, standing for a fresh process.
+    /// </summary>
+    public bool KeepProcessState { get; init; }
 }

@@ -77,6 +77,12 @@ internal sealed class ModuleRun : IDisposable
             if (simulatedClock && run.World.FindFirst<MainController>() is { } controller)
                 controller.AppData.AnalyticsData.Clock = new SimulatedClock(run.World);
             parts.AfterMainScene?.Invoke(run);
+            if (options.ArDemo && ARDemoScene.Load(run.World) is null)
+            {
+                output.WriteDiagnostic(LogLevel.Error, "careloom: the tap-to-place test scene could not be loaded");
+                run.Dispose();
+                return null;
+            }
             if (options.Start)
                 run.SendFromHost(StartMessage(options.Language, options.ContentId));
             return run;

@@ -91,6 +91,11 @@ internal sealed class RootOptions
         DefaultValueFactory = _ => 1,
     };
 
+    private readonly Option<bool> arDemo = new("--ar-demo")
+    {
+        Description = "Also load the tap-to-place test scene over the main scene: tap a detected floor plane to place, move and turn a marker.",
+    };
+
     private readonly Option<string?> screenshot = new("--screenshot")
     {
         HelpName = "FILE",
@@ -122,7 +127,7 @@ internal sealed class RootOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { headless, script, automation, host, language, contentId, start, noAr, denyCamera, development, dataFolder, contentUrl, seed, screenshot, frames })
+        foreach (var option in new Option[] { headless, script, automation, host, language, contentId, start, noAr, denyCamera, development, dataFolder, contentUrl, seed, arDemo, screenshot, frames })
             command.Options.Add(option);
     }
 
@@ -166,6 +171,7 @@ internal sealed class RootOptions
             DataFolder = data is null ? null : Path.GetFullPath(data),
             ContentUrl = url is null ? null : new Uri(url, UriKind.Absolute),
             Seed = result.GetValue(seed),
+            ArDemo = result.GetValue(arDemo),
             ScreenshotPath = result.GetValue(screenshot),
             ScreenshotFrames = result.GetValue(frames),
         };

@@ -48,6 +48,9 @@ internal sealed record RunOptions
     /// <summary>Seed of the run's random source.</summary>
     public int Seed { get; init; } = 1;
 
+    /// <summary>Also load the tap-to-place test scene, to try the AR device without the module's flow.</summary>
+    public bool ArDemo { get; init; }
+
     /// <summary>Where the window writes its screenshot before exiting, or null.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -1,6 +1,13 @@
+using Careloom.Desktop.Audio;
+using Careloom.Desktop.Automation;
+using Careloom.Desktop.Bench;
+using Careloom.Desktop.CommandLine;
+using Careloom.Desktop.Rendering;
+using Careloom.Desktop.Shell;
 using Careloom.Desktop.Text;
 using Careloom.Platform;
 using Careloom.Platform.Logging;
+using Careloom.Platform.Storage;
 using Raylib_cs;
 
 namespace Careloom.Desktop.Window;
@@ -8,7 +15,7 @@ namespace Careloom.Desktop.Window;
 /// <summary>
 /// The program's window: opens it (1280×720, resizable, high-DPI aware, vsync, 60 frames per second), steps the
 /// world once per frame with the real frame time, feeds it the mouse and keyboard, and closes everything on the
-/// way out. No audio device is opened here, so the program runs silently where there is no sound card.
+/// way out. Without a sound card the program runs silently.
 /// </summary>
 internal static class DesktopWindow
 {
@@ -30,8 +37,13 @@ internal static class DesktopWindow
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Runs the window until it is closed, the world quits or the screenshot is taken; returns the exit code.</summary>
-    public static int Run(LaunchOptions options)
+    /// <summary>Runs the window for the command line until it is closed, the run ends or the screenshot is taken; returns the exit code.</summary>
+    public static int Run(WindowRunContext context) => Open(() => Loop(context));
+
+    /// <summary>`careloom bench`: the bench scene in the window, figures on standard output.</summary>
+    public static int Bench(ProgramConsole console) => Open(() => BenchLoop(console));
+
+    private static int Open(Func<int> body)
     {
         if (!DisplayNamed())
         {
@@ -51,9 +63,7 @@ internal static class DesktopWindow
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the host shell, not to closing the window
             Raylib.SetWindowMinSize(640, 360);
-            if (options.ScreenshotPath is null)
-                Raylib.SetTargetFPS(TargetFps);
-            return Loop(options);
+            return body();
         }
         finally
         {
@@ -68,32 +78,127 @@ internal static class DesktopWindow
         interrupted = true;
     }
 
-    private static int Loop(LaunchOptions options)
+    private static (WorldOptions World, string Assets) Prepare(RunOptions options)
+    {
+        var world = new WorldOptions
+        {
+            ScreenWidth = Raylib.GetRenderWidth(),
+            ScreenHeight = Raylib.GetRenderHeight(),
+            DevelopmentMode = options.DevelopmentMode,
+            DataFolder = options.DataFolder,
+            Seed = options.Seed,
+        };
+        return (world, AppPaths.Resolve(world.DataFolder, world.AssetsFolder).AssetsFolder);
+    }
+
+    private static int BenchLoop(ProgramConsole console)
+    {
+        var (world, assets) = Prepare(new RunOptions());
+        using var text = TextService.Load(TextService.FontsFolder(assets));
+        using var renderer = new SceneRenderer(text, assets) { PixelRatio = PixelRatio() };
+        var audio = AudioDevice.Open(assets);
+        try
+        {
+            return BenchRun.Run(world, renderer, audio, console.Out);
+        }
+        finally
+        {
+            AudioDevice.Close(audio);
+        }
+    }
+
+    private static int Loop(WindowRunContext context)
+    {
+        var options = context.Options;
+        var screenshot = options.ScreenshotPath;
+        if (screenshot is null)
+            Raylib.SetTargetFPS(TargetFps);
+        var ratio = PixelRatio();
+        var (worldOptions, assets) = Prepare(options);
+        using var text = TextService.Load(TextService.FontsFolder(assets));
+        using var renderer = new SceneRenderer(text, assets) { PixelRatio = ratio };
+        var audio = AudioDevice.Open(assets);
+        try
+        {
+            using var shell = new HostShell(worldOptions, renderer, audio, SettingsFrom(options));
+            // The shell's simulated-device choices decide the module's AR device and camera answers.
+            shell.ConfigureModule = (world, settings) =>
+                SimulatedDevice.ConfigureShellRun(world, settings.ArSupported, shell.AskCameraPermission, shell.Escape);
+            var automated = context.Script is not null || options.AutomationStdio || options.HostStdio;
+            if (!automated)
+            {
+                if ((options.Start || options.ArDemo) && !shell.Start())
+                    Log.Error("careloom: the module did not start");
+                else if (options.ArDemo && shell.ModuleWorld is { } moduleWorld && Quenmark.Careloom.Controllers.ARDemoScene.Load(moduleWorld) is null)
+                    Log.Error("careloom: the tap-to-place test scene could not be loaded");
+                return Run(options, shell, renderer, null, ratio);
+            }
+            using var run = context.StartModule();
+            if (run is null)
+                return ExitCodes.StepFailed;
+            run.World.Screen.Resize(worldOptions.ScreenWidth, worldOptions.ScreenHeight);
+            shell.Adopt(run.World, run.Host);
+            var shots = new ScreenshotQueue();
+            var pump = context.CreatePump(run, shots.Request);
+            var status = Run(options, shell, renderer, pump, ratio, shots);
+            return pump is { IsFinished: true } ? pump.ExitCode : status;
+        }
+        finally
+        {
+            AudioDevice.Close(audio);
+        }
+    }
+
+    private static ShellSettings SettingsFrom(RunOptions options)
+    {
+        var settings = new ShellSettings();
+        if (options.Language is { Length: > 0 } language)
+            settings = settings with { Language = language };
+        if (options.ContentId is { Length: > 0 } id)
+            settings = settings with { ContentId = id };
+        if (options.NoAr)
+            settings = settings with { ArSupported = false };
+        if (options.DenyCamera)
+            settings = settings with { Camera = CameraPermission.Denied };
+        return settings;
+    }
+
+    private static int Run(RunOptions options, HostShell shell, SceneRenderer renderer, AutomationPump? pump, float ratio, ScreenshotQueue? shots = null)
     {
         var screenshot = options.ScreenshotPath;
-        var ratio = PixelRatio();
-        using var world = new World(new WorldOptions { ScreenWidth = Raylib.GetRenderWidth(), ScreenHeight = Raylib.GetRenderHeight() });
-        using var text = TextService.Load(TextService.FontsFolder(world.Paths.AssetsFolder));
-        using var textures = new TextTextures();
-        using var splash = new SplashRenderer(text, textures) { PixelRatio = ratio };
-        world.Renderer = splash;
-        var input = new RaylibInput(simulateTouch: !world.IsDevelopmentMode);
+        var input = new RaylibInput(simulateTouch: !options.DevelopmentMode);
+        World? fed = null;
         var frames = 0;
         var status = 0;
-        while (!interrupted && !world.HasQuit && !Raylib.WindowShouldClose())
+        while (!interrupted && !Raylib.WindowShouldClose())
         {
             if (Raylib.IsWindowResized())
             {
                 ratio = PixelRatio();
-                splash.PixelRatio = ratio;
-                world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                renderer.PixelRatio = ratio;
+                shell.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
-            input.Read(world.InputFeed, ratio, world.Screen.Height);
-            // Screenshots step a fixed 1/60 s so that the same frame count always shows the same picture.
-            var delta = screenshot is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds) : 1f / TargetFps;
+            // Screenshots and scripts step a fixed 1/60 s so that the same frame count always shows the same picture.
+            var delta = screenshot is null && pump is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds) : 1f / TargetFps;
+            ReadKeys(shell);
+            var target = shell.InputWorld;
+            if (fed is not null && !ReferenceEquals(fed, target))
+                input.Release(fed.InputFeed);
+            fed = target;
+            if (pump is null || !pump.DrivesInput)
+            {
+                input.Read(target.InputFeed, ratio, target.Screen.Height, delta);
+                if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+                    shell.PointerPressed(PointerInput.ToScreen(Raylib.GetMousePosition() * ratio, target.Screen.Height));
+                if (shell.ModuleWorld is { } module && !shell.TakesInput && !options.DevelopmentMode)
+                {
+                    HandheldControl.Apply(module.Handheld, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right), input.MouseDelta,
+                        Raylib.IsKeyDown(KeyboardKey.W), Raylib.IsKeyDown(KeyboardKey.S), Raylib.IsKeyDown(KeyboardKey.A), Raylib.IsKeyDown(KeyboardKey.D), delta);
+                }
+            }
+            pump?.BeforeFrame();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.White);
-            world.Step(delta);
+            shell.Step(delta);
             frames++;
             var done = false;
             if (screenshot is not null && frames >= options.ScreenshotFrames)
@@ -101,8 +206,10 @@ internal static class DesktopWindow
                 status = WriteScreenshot(screenshot) ? 0 : 1;
                 done = true;
             }
+            shots?.WritePending();
+            pump?.AfterFrame();
             Raylib.EndDrawing();
-            if (done)
+            if (done || pump is { IsFinished: true } || shell.AdoptedModuleEnded)
                 break;
         }
         if (screenshot is not null && frames < options.ScreenshotFrames)
@@ -113,13 +220,27 @@ internal static class DesktopWindow
         return status;
     }
 
+    private static void ReadKeys(HostShell shell)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            shell.Escape();
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+            shell.ToggleLog();
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            shell.Backspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter))
+            shell.Enter();
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            shell.Type(c);
+    }
+
     private static float PixelRatio()
     {
         var screen = Raylib.GetScreenWidth();
         return screen > 0 ? Math.Max(1f, Raylib.GetRenderWidth() / (float)screen) : 1f;
     }
 
-    private static bool WriteScreenshot(string path)
+    internal static bool WriteScreenshot(string path)
     {
         try
         {

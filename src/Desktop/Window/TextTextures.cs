@@ -42,6 +42,9 @@ internal sealed class TextTextures : IDisposable
         Raylib.EndBlendMode();
     }
 
+    /// <summary>The texture of a block's current picture, uploaded again when its version changed; null when it shows nothing.</summary>
+    public Texture2D? Get(TextBlock block) => block.Image is { } image ? Upload(block, image) : null;
+
     private unsafe Texture2D Upload(TextBlock block, TextImage image)
     {
         if (entries.TryGetValue(block, out var entry) && entry.Version == block.Version)

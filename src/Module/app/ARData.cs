@@ -35,7 +35,7 @@ public class ARData
     public ARPlaneManager? ARPlaneManager;
 
     /// <summary>Screen-point raycasts against planes.</summary>
-    public Component? ARRaycastManager;
+    public ARRaycastManager? ARRaycastManager;
 
     /// <summary>The AR introduction's controller, set by it on creation.</summary>
     public Component? ARIntroController;

@@ -9,6 +9,9 @@ public sealed class Sprite : DataAsset
     /// <summary>Asset path of the source picture (SVG or PNG).</summary>
     public string TexturePath = string.Empty;
 
+    /// <summary>A texture made at run time (a camera's render texture); when set, it is shown instead of <see cref="TexturePath"/>.</summary>
+    public Rendering.Texture? Texture;
+
     /// <summary>Width in pixels.</summary>
     public float Width;
 

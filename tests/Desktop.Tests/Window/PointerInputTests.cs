@@ -82,3 +82,68 @@ public class PointerInputTests
         Assert.Equal(0, world.World.Input.TouchCount);
     }
 }
+
+public class PinchInputTests
+{
+    private const float ScreenHeight = 720f;
+
+    [Fact]
+    public void The_wheel_pinches_with_two_fingers_about_the_pointer_and_lifts_them_after_a_pause()
+    {
+        using var world = TestWorld.Create();
+        var pointer = new PointerInput();
+        var feed = world.World.InputFeed;
+
+        pointer.Apply(feed, new Vector2(640, 360), ScreenHeight, false, false, false, new Vector2(0, 1));
+        world.Step();
+        var began = (world.World.Input.TouchCount, world.World.Input.GetTouch(0).Phase, world.World.Input.GetTouch(1).Phase);
+        pointer.Apply(feed, new Vector2(640, 360), ScreenHeight, false, false, false, Vector2.Zero);
+        world.Step();
+        var spread = world.World.Input.GetTouch(1).Position.X - world.World.Input.GetTouch(0).Position.X;
+        for (var i = 0; i < 20; i++)
+        {
+            pointer.Apply(feed, new Vector2(640, 360), ScreenHeight, false, false, false, Vector2.Zero);
+            world.Step();
+        }
+
+        Assert.Equal((2, TouchPhase.Began, TouchPhase.Began), began);
+        Assert.Equal(PointerInput.PinchStartSpread + PointerInput.PinchPerNotch, spread, 3);
+        Assert.Equal(0, world.World.Input.TouchCount);
+    }
+
+    [Fact]
+    public void Control_drag_mirrors_a_second_finger_about_the_press()
+    {
+        using var world = TestWorld.Create();
+        var pointer = new PointerInput();
+        var feed = world.World.InputFeed;
+
+        pointer.Apply(feed, new Vector2(500, 300), ScreenHeight, true, false, false, Vector2.Zero, control: true);
+        world.Step();
+        pointer.Apply(feed, new Vector2(560, 300), ScreenHeight, true, false, false, Vector2.Zero, control: true);
+        world.Step();
+        var input = world.World.Input;
+        var moved = (input.GetTouch(0).Position, input.GetTouch(1).Position, input.GetTouch(1).Phase);
+        pointer.Apply(feed, new Vector2(560, 300), ScreenHeight, false, false, false, Vector2.Zero);
+        world.Step();
+
+        Assert.Equal((new Vector2(560, 420), new Vector2(440, 420), TouchPhase.Moved), moved);
+        Assert.Equal(TouchPhase.Ended, world.World.Input.GetTouch(1).Phase);
+    }
+
+    [Fact]
+    public void The_handheld_camera_turns_with_the_right_drag_and_walks_with_the_keys()
+    {
+        var pose = new HandheldPose();
+
+        HandheldControl.Apply(pose, rightHeld: true, new Vector2(50, 25), false, false, false, false, 0.016f);
+        Assert.Equal((10f, 5f), (pose.Yaw, pose.Pitch));
+        pose.SetHeading(90f, 0f);
+        HandheldControl.Apply(pose, rightHeld: false, new Vector2(50, 25), forward: true, false, false, false, 0.1f);
+
+        Approx.Equal(new Vector3(HandheldControl.WalkSpeed * 0.1f, HandheldPose.StandingHeight, 0f), pose.Position, 1e-4f, "walked towards +x");
+        Approx.Equal(Vector3.UnitX, pose.Forward, 1e-4f, "looking along +x");
+        pose.SetHeading(0f, 200f);
+        Assert.Equal(HandheldPose.MaxPitch, pose.Pitch);
+    }
+}

@@ -91,6 +91,8 @@ internal sealed class MainSceneRecipe : IContentRecipe
         var planeManager = arObject.AddComponent<ARPlaneManager>();
         planeManager.Enabled = false;
         data.ARData.ARPlaneManager = planeManager;
+        data.ARData.ARRaycastManager = arObject.AddComponent<ARRaycastManager>();
+        arObject.AddComponent<ARAnchorManager>();
         arObject.SetActive(false);
 
         // The AR camera sits outside the AR object so that it can render while the AR system is off.
@@ -98,6 +100,9 @@ internal sealed class MainSceneRecipe : IContentRecipe
         arCamera.Transform.LocalPosition = new Vector3(0f, data.CameraData.EditorCameraHeight, 0f);
         var arCameraComponent = arCamera.AddComponent<Camera>();
         arCameraComponent.Enabled = false;
+        // The handheld device moves the AR camera; in the development mode the mouse and keys do instead.
+        arCamera.AddComponent<ARPoseDriver>();
+        arCamera.AddComponent<MouseLook>();
         var arListener = arCamera.AddComponent<AudioListener>();
         arListener.Enabled = false;
         data.CameraData.ARCamera = arCameraComponent;

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Globalization;
+using Careloom.Desktop.Rendering;
+using Careloom.Desktop.Window;
+using Careloom.Platform;
+using Careloom.Platform.Audio;
+using Careloom.Platform.Logging;
+using Raylib_cs;
+
+namespace Careloom.Desktop.Bench;
+
+/// <summary>
+/// `careloom bench`: the fixed scene in the window for a fixed number of frames at 1/60 s each, as fast as the
+/// machine draws them, then the frame-time median, 95th and 99th percentiles and frames per second on stdout.
+/// </summary>
+internal static class BenchRun
+{
+    public const int WarmUpFrames = 60;
+    public const int MeasuredFrames = 600;
+
+    public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null)
+    {
+        using var world = new World(options);
+        world.Renderer = renderer;
+        world.Audio.Backend = audio;
+        var scene = BenchScene.Build(world);
+        var times = new double[MeasuredFrames];
+        var clock = Stopwatch.StartNew();
+        var allocatedBefore = 0L;
+        for (var frame = 0; frame < WarmUpFrames + MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
+        {
+            if (frame == WarmUpFrames)
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = clock.Elapsed.TotalMilliseconds;
+            scene.Animate(frame);
+            Raylib.BeginDrawing();
+            world.Step(1f / DesktopWindow.TargetFps);
+            if (screenshot is not null && frame == WarmUpFrames + MeasuredFrames - 1)
+                DesktopWindow.WriteScreenshot(screenshot);
+            Raylib.EndDrawing();
+            if (frame >= WarmUpFrames)
+                times[frame - WarmUpFrames] = clock.Elapsed.TotalMilliseconds - start;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Array.Sort(times);
+        var mean = times.Average();
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"bench: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {Percentile(times, 0.5):0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / mean:0.0} fps; {allocated / MeasuredFrames} bytes allocated per frame");
+        output.WriteLine(line);
+        output.Flush();
+        Log.Info(line);
+        return 0;
+    }
+
+    /// <summary>The value at fraction <paramref name="p"/> of sorted samples (nearest rank).</summary>
+    public static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0)
+            return 0;
+        var rank = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Careloom.Platform;
+using Careloom.Platform.Rendering;
+using Raylib_cs;
+using Material = Careloom.Platform.Rendering.Material;
+using Mesh = Careloom.Platform.Rendering.Mesh;
+using PlatformColor = Careloom.Platform.Rendering.Color;
+
+namespace Careloom.Desktop.Rendering;
+
+internal sealed partial class SceneRenderer
+{
+    private static readonly int FadeId = ShaderProperty.ToId("_Fade");
+    private static readonly int TintColorId = ShaderProperty.ToId("_TintColor");
+    private static readonly int RotationMatrixId = ShaderProperty.ToId("RotationMatrix");
+    private static readonly int CubePositionId = ShaderProperty.ToId("_CubePosition");
+    private static readonly int CubeExtentId = ShaderProperty.ToId("_CubeExtent");
+
+    private static readonly Vector3 defaultLightDirection = Vector3.Normalize(new Vector3(0.25f, -1f, 0.45f));
+
+    private readonly Dictionary<Mesh, MeshEntry> meshes = [];
+    private readonly Dictionary<SkinnedMeshRenderer, SkinnedEntry> skinned = [];
+    private readonly List<(Renderer Renderer, float Distance)> blended = new(32);
+    private readonly List<Mesh> staleMeshes = [];
+    private readonly List<SkinnedMeshRenderer> staleSkinned = [];
+
+    /// <summary>Meshes uploaded now (shared static meshes and per-renderer blend-shape copies).</summary>
+    public int GpuMeshCount => meshes.Count + skinned.Count;
+
+    /// <summary>Times blend-shape vertices were baked and uploaded again (for tests of the weight check).</summary>
+    public int BlendShapeUploads { get; private set; }
+
+    /// <summary>
+    /// True when the material is drawn blended and after the opaque meshes: a shader named transparent, or a main
+    /// colour with alpha below 1 and no fade property (a "_Fade" fade is dithered, so it keeps depth and order).
+    /// </summary>
+    public static bool IsBlended(Material? material)
+    {
+        if (material is null)
+            return false;
+        if (material.ShaderName.Contains("Transparent", StringComparison.OrdinalIgnoreCase))
+            return true;
+        return material.TryGetColor(ShaderProperty.MainColor, out var color) && color.A < 0.999f && !material.HasProperty(FadeId);
+    }
+
+    private void DrawMeshes(World world, in Matrix4x4 clip, in Frustum frustum, Vector3 eye, bool blendedPass)
+    {
+        var renderers = world.Rendering.Renderers;
+        var light = world.Rendering.MainLight;
+        var shader = meshShader;
+        shader.Use();
+        ShaderProgram.SetMatrix(shader.ClipFromWorld, clip);
+        var direction = light is not null && light.IsActiveAndEnabled ? Normalized(light.Transform.Forward) : defaultLightDirection;
+        var lightColor = light is not null && light.IsActiveAndEnabled ? ToVector3(light.Color, light.Intensity) : new Vector3(0.85f);
+        ShaderProgram.SetVector(shader.LightDirection, direction);
+        ShaderProgram.SetVector(shader.LightColor, lightColor);
+        ShaderProgram.SetVector(shader.AmbientColor, ToVector3(world.Rendering.AmbientColor, 1f));
+        ShaderProgram.SetVector(shader.CameraPosition, eye);
+        ShaderProgram.SetInt(shader.MainTexture, 0);
+        if (!blendedPass)
+        {
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var renderer = renderers[i];
+                if (renderer is LineRenderer || !renderer.IsActiveAndEnabled)
+                    continue;
+                var material = renderer.GetSharedMaterial(0);
+                if (IsBlended(material))
+                    continue;
+                if (!frustum.Intersects(renderer.Bounds))
+                    continue;
+                DrawRenderer(renderer, material, blendedMaterial: false);
+            }
+            return;
+        }
+        blended.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (renderer is LineRenderer || !renderer.IsActiveAndEnabled || !IsBlended(renderer.GetSharedMaterial(0)))
+                continue;
+            var bounds = renderer.Bounds;
+            if (!frustum.Intersects(bounds))
+                continue;
+            // Back to front, so that what is behind shows through what is in front; stable for equal distances.
+            var distance = Vector3.DistanceSquared(eye, bounds.Center);
+            var j = blended.Count;
+            blended.Add((renderer, distance));
+            while (j > 0 && blended[j - 1].Distance < distance)
+            {
+                blended[j] = blended[j - 1];
+                j--;
+            }
+            blended[j] = (renderer, distance);
+        }
+        if (blended.Count == 0)
+            return;
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < blended.Count; i++)
+            DrawRenderer(blended[i].Renderer, blended[i].Renderer.GetSharedMaterial(0), blendedMaterial: true);
+        Rlgl.EnableDepthMask();
+        blended.Clear();
+    }
+
+    private void DrawRenderer(Renderer renderer, Material? material, bool blendedMaterial)
+    {
+        var gpu = renderer switch
+        {
+            SkinnedMeshRenderer s => GpuFor(s),
+            MeshRenderer m when m.Mesh.Exists() => GpuFor(m.Mesh),
+            _ => null,
+        };
+        if (gpu is null)
+            return;
+        var shader = meshShader;
+        var world = renderer.Transform.WorldMatrix;
+        ShaderProgram.SetMatrix(shader.WorldFromObject, world);
+        ShaderProgram.SetMatrix(shader.NormalFromObject, NormalMatrix(world));
+        var color = PlatformColor.White;
+        var fade = 1f;
+        var extent = Vector4.Zero;
+        var cubePosition = Vector4.Zero;
+        var rotation = Matrix4x4.Identity;
+        uint textureId = GpuTextures.WhiteId;
+        if (material is not null)
+        {
+            if (material.TryGetColor(ShaderProperty.MainColor, out var c))
+                color = c;
+            if (material.TryGetFloat(FadeId, out var f))
+                fade = f;
+            if (material.TryGetVector(CubeExtentId, out var e))
+            {
+                extent = e;
+                cubePosition = material.GetVector(CubePositionId);
+                rotation = material.GetMatrix(RotationMatrixId);
+            }
+            if (material.GetTexture(ShaderProperty.MainTexture) is { } texture)
+                textureId = textures.TextureId(texture);
+        }
+        if (fade <= 0f)
+            return;
+        ShaderProgram.SetVector(shader.Color, GlSpace.ToVector(color));
+        ShaderProgram.SetFloat(shader.Fade, fade);
+        ShaderProgram.SetVector(shader.CubeExtent, extent);
+        ShaderProgram.SetVector(shader.CubePosition, cubePosition);
+        ShaderProgram.SetMatrix(shader.RotationMatrix, rotation);
+        ShaderProgram.SetInt(shader.Blended, blendedMaterial ? 1 : 0);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        gpu.Draw();
+        Rlgl.DisableTexture();
+    }
+
+    /// <summary>The matrix that turns normals with an object: the inverse transpose of its world matrix, without translation.</summary>
+    public static Matrix4x4 NormalMatrix(Matrix4x4 world)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse))
+            return Matrix4x4.Identity;
+        var m = Matrix4x4.Transpose(inverse);
+        m.M14 = m.M24 = m.M34 = 0f;
+        m.M41 = m.M42 = m.M43 = 0f;
+        m.M44 = 1f;
+        return m;
+    }
+
+    private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : defaultLightDirection;
+
+    private GpuMesh? GpuFor(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version)
+            return entry.Gpu;
+        entry.Gpu?.Dispose();
+        entry = new MeshEntry { Gpu = GpuMesh.Upload(mesh, dynamic: false), Version = mesh.Version };
+        meshes[mesh] = entry;
+        return entry.Gpu;
+    }
+
+    private GpuMesh? GpuFor(SkinnedMeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh;
+        if (!mesh.Exists())
+            return null;
+        if (mesh.BlendShapeCount == 0)
+            return GpuFor(mesh);
+        if (!skinned.TryGetValue(renderer, out var entry) || !ReferenceEquals(entry.Mesh, mesh) || entry.Version != mesh.Version)
+        {
+            entry?.Dispose();
+            entry = new SkinnedEntry(mesh, GpuMesh.Upload(mesh, dynamic: true));
+            skinned[renderer] = entry;
+            entry.Weights.AsSpan().Fill(-1f); // forces the first bake
+        }
+        if (entry.Gpu is null)
+            return null;
+        var weights = renderer.BlendShapeWeights;
+        if (!entry.SameWeights(weights))
+        {
+            renderer.BakeVertices(entry.Positions, entry.Normals);
+            entry.Gpu.UpdateVertices(entry.Positions, entry.Normals);
+            entry.CopyWeights(weights);
+            BlendShapeUploads++;
+        }
+        return entry.Gpu;
+    }
+
+    private void SweepMeshes()
+    {
+        staleMeshes.Clear();
+        foreach (var mesh in meshes.Keys)
+        {
+            if (!mesh.Exists())
+                staleMeshes.Add(mesh);
+        }
+        foreach (var mesh in staleMeshes)
+        {
+            if (meshes.Remove(mesh, out var entry))
+                entry.Gpu?.Dispose();
+        }
+        staleMeshes.Clear();
+        staleSkinned.Clear();
+        foreach (var renderer in skinned.Keys)
+        {
+            if (!renderer.Exists())
+                staleSkinned.Add(renderer);
+        }
+        foreach (var renderer in staleSkinned)
+        {
+            if (skinned.Remove(renderer, out var entry))
+                entry.Dispose();
+        }
+        staleSkinned.Clear();
+    }
+
+    private void DisposeMeshes()
+    {
+        foreach (var entry in meshes.Values)
+            entry.Gpu?.Dispose();
+        meshes.Clear();
+        foreach (var entry in skinned.Values)
+            entry.Dispose();
+        skinned.Clear();
+    }
+
+    private struct MeshEntry
+    {
+        public GpuMesh? Gpu;
+        public int Version;
+    }
+
+    private sealed class SkinnedEntry(Mesh mesh, GpuMesh? gpu) : IDisposable
+    {
+        public Mesh Mesh { get; } = mesh;
+
+        public int Version { get; } = mesh.Version;
+
+        public GpuMesh? Gpu { get; } = gpu;
+
+        public Vector3[] Positions { get; } = new Vector3[mesh.VertexCount];
+
+        public Vector3[] Normals { get; } = new Vector3[mesh.VertexCount];
+
+        public float[] Weights { get; } = new float[mesh.BlendShapeCount];
+
+        public bool SameWeights(ReadOnlySpan<float> weights)
+        {
+            for (var i = 0; i < Weights.Length; i++)
+            {
+                var w = i < weights.Length ? weights[i] : 0f;
+                if (Weights[i] != w)
+                    return false;
+            }
+            return true;
+        }
+
+        public void CopyWeights(ReadOnlySpan<float> weights)
+        {
+            for (var i = 0; i < Weights.Length; i++)
+                Weights[i] = i < weights.Length ? weights[i] : 0f;
+        }
+
+        public void Dispose() => Gpu?.Dispose();
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Careloom.Desktop.Rendering.Ui;
+using Careloom.Desktop.Text;
+using Careloom.Desktop.Window;
+using Careloom.Platform;
+using Careloom.Platform.Rendering;
+using Raylib_cs;
+using PlatformColor = Careloom.Platform.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Careloom.Desktop.Rendering;
+
+/// <summary>
+/// The window's render stage: every enabled camera in depth order (cameras with a target texture into render
+/// targets that UI images can show), each drawing the meshes through our shaders (lit, faded, cut away), the
+/// contact shadows and the lines; effects hear of each camera after it; then the UI canvases on top.
+/// Steady frames allocate nothing: caches are keyed by the model's objects and their versions.
+/// </summary>
+internal sealed partial class SceneRenderer : IFrameStage, IDisposable
+{
+    /// <summary>What the window shows where no camera draws: the light grey backdrop of the host's screens.</summary>
+    public static readonly RlColor Backdrop = new(0xF1, 0xF4, 0xF6, 0xFF);
+
+    /// <summary>Frames between sweeps of the caches for objects that are gone.</summary>
+    public const int SweepInterval = 60;
+
+    private readonly List<Camera> cameras = new(8);
+    private readonly ShaderProgram meshShader;
+    private readonly ShaderProgram lineShader;
+    private readonly ShaderProgram shadowShader;
+    private readonly GpuTextures textures;
+    private readonly SpriteRasterizer sprites;
+    private readonly TextTextures textTextures;
+    private readonly LabelTexts labels;
+    private readonly UiListBuilder ui;
+    private long draws;
+
+    public SceneRenderer(TextService text, string assetsFolder)
+    {
+        var shaders = Path.Combine(assetsFolder, "shaders");
+        meshShader = ShaderProgram.Load("mesh", Path.Combine(shaders, "mesh.vs"), Path.Combine(shaders, "mesh.fs"));
+        lineShader = ShaderProgram.Load("line", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "line.fs"));
+        shadowShader = ShaderProgram.Load("shadow", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "shadow.fs"));
+        var files = AssetFiles.ForProgram(assetsFolder);
+        sprites = new SpriteRasterizer(files);
+        textTextures = new TextTextures();
+        textures = new GpuTextures(sprites, files, textTextures);
+        labels = new LabelTexts(text) { Released = textTextures.Release };
+        ui = new UiListBuilder(labels);
+        Measurer = new TextMeasurer(text);
+        shadowQuad = CreateShadowQuad();
+    }
+
+    /// <summary>Render pixels per window unit (above 1 on high-density screens).</summary>
+    public float PixelRatio { get; set; } = 1f;
+
+    /// <summary>Measures text as it is drawn, for layouts that must match the pictures.</summary>
+    public TextMeasurer Measurer { get; }
+
+    /// <summary>Draws nothing of the UI when false (a frame of cameras only).</summary>
+    public bool DrawUi { get; set; } = true;
+
+    /// <summary>The draw list of the last frame's UI (for tests and the automation layer's look at the screen).</summary>
+    public UiDrawList UiList => ui.List;
+
+    public void Run(World world)
+    {
+        var frame = ++draws;
+        textures.BeginFrame(frame);
+        // Effects may ask for the camera list while hearing of a render; keep our own copy of it.
+        cameras.Clear();
+        var ordered = world.CamerasInDepthOrder();
+        for (var i = 0; i < ordered.Count; i++)
+            cameras.Add(ordered[i]);
+        var screenDrawn = false;
+        for (var i = 0; i < cameras.Count; i++)
+            screenDrawn |= cameras[i].TargetTexture is null;
+        if (!screenDrawn)
+            Raylib.ClearBackground(Backdrop);
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.Exists() || !camera.IsActiveAndEnabled)
+                continue;
+            if (camera.TargetTexture is { } target && target.Exists())
+            {
+                if (textures.Target(target) is { } rt)
+                {
+                    Raylib.BeginTextureMode(rt);
+                    RenderCamera(world, camera, rt.Texture.Width, rt.Texture.Height, 1f);
+                    Raylib.EndTextureMode();
+                }
+            }
+            else
+            {
+                RenderCamera(world, camera, world.Screen.Width, world.Screen.Height, PixelRatio);
+            }
+            world.NotifyAfterRender(camera);
+        }
+        cameras.Clear();
+        if (DrawUi)
+        {
+            ui.Build(world, PixelRatio, frame);
+            UiPainter.Paint(ui.List, textures);
+        }
+        if (frame % SweepInterval == 0)
+            Sweep(frame);
+    }
+
+    /// <summary>Draws only the world's UI canvases over what is on screen (the host shell over the running module).</summary>
+    public void RenderUi(World world)
+    {
+        textures.BeginFrame(++draws);
+        ui.Build(world, PixelRatio, draws);
+        UiPainter.Paint(ui.List, textures);
+    }
+
+    private void RenderCamera(World world, Camera camera, int width, int height, float ratio)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Clear(camera, width / ratio, height / ratio);
+        var clip = GlSpace.ClipFromWorld(camera);
+        var frustum = camera.CalculateFrustum();
+        var eye = camera.Position;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlSpace.CullCounterClockwise);
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        DrawMeshes(world, clip, frustum, eye, blendedPass: false);
+        DrawShadows(world, clip, eye);
+        DrawMeshes(world, clip, frustum, eye, blendedPass: true);
+        DrawLines(world, clip, eye);
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(GlSpace.CullClockwise);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void Clear(Camera camera, float width, float height)
+    {
+        switch (camera.ClearMode)
+        {
+            case CameraClearMode.SolidColor:
+                ClearTo(camera.BackgroundColor);
+                break;
+            case CameraClearMode.BackgroundTexture when camera.BackgroundTexture is { } background && background.Exists():
+                ClearTo(camera.BackgroundColor);
+                DrawBackground(background, width, height);
+                break;
+            case CameraClearMode.BackgroundTexture:
+                ClearTo(camera.BackgroundColor);
+                break;
+            case CameraClearMode.DepthOnly:
+                // glClear honours the colour mask: with it shut only depth is cleared.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private static void ClearTo(PlatformColor color)
+    {
+        Rlgl.ClearColor(Byte(color.R), Byte(color.G), Byte(color.B), Byte(color.A));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void DrawBackground(Texture background, float width, float height)
+    {
+        var id = textures.TextureId(background);
+        var flip = background is RenderTexture;
+        Rlgl.DisableDepthTest();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        var top = flip ? 1f : 0f;
+        var bottom = flip ? 0f : 1f;
+        Rlgl.TexCoord2f(0f, top);
+        Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(0f, bottom);
+        Rlgl.Vertex2f(0f, height);
+        Rlgl.TexCoord2f(1f, bottom);
+        Rlgl.Vertex2f(width, height);
+        Rlgl.TexCoord2f(1f, top);
+        Rlgl.Vertex2f(width, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    private void Sweep(long frame)
+    {
+        labels.Sweep(frame);
+        textures.Sweep();
+        SweepMeshes();
+        SweepLines();
+    }
+
+    public void Dispose()
+    {
+        DisposeMeshes();
+        DisposeLines();
+        shadowQuad?.Dispose();
+        labels.Dispose();
+        textures.Dispose();
+        textTextures.Dispose();
+        sprites.Dispose();
+        meshShader.Dispose();
+        lineShader.Dispose();
+        shadowShader.Dispose();
+    }
+
+    private static Vector3 ToVector3(PlatformColor c, float intensity) => new(c.R * intensity, c.G * intensity, c.B * intensity);
+}

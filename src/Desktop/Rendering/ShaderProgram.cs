@@ -1,0 +1,170 @@
+using System.Numerics;
+using Careloom.Platform.Logging;
+using Raylib_cs;
+
+namespace Careloom.Desktop.Rendering;
+
+/// <summary>
+/// One compiled GLSL program of the renderer and the locations of the uniforms it may have, looked up once. A
+/// uniform the program does not have is -1 and setting it does nothing, so a fallback program can stand in for
+/// any other.
+/// </summary>
+internal sealed unsafe class ShaderProgram : IDisposable
+{
+    private Shader shader;
+
+    private ShaderProgram(string name, Shader shader, bool isFallback)
+    {
+        Name = name;
+        this.shader = shader;
+        IsFallback = isFallback;
+        ClipFromWorld = Locate("clipFromWorld");
+        WorldFromObject = Locate("worldFromObject");
+        NormalFromObject = Locate("normalFromObject");
+        MainTexture = Locate("mainTexture");
+        Color = Locate("_Color");
+        Fade = Locate("_Fade");
+        TintColor = Locate("_TintColor");
+        RotationMatrix = Locate("RotationMatrix");
+        CubePosition = Locate("_CubePosition");
+        CubeExtent = Locate("_CubeExtent");
+        LightDirection = Locate("lightDirection");
+        LightColor = Locate("lightColor");
+        AmbientColor = Locate("ambientColor");
+        CameraPosition = Locate("cameraPosition");
+        Blended = Locate("blended");
+    }
+
+    public string Name { get; }
+
+    /// <summary>True when the program's files were missing or did not compile and the built-in flat program stands in.</summary>
+    public bool IsFallback { get; }
+
+    public uint Id => shader.Id;
+
+    public int ClipFromWorld { get; }
+
+    public int WorldFromObject { get; }
+
+    public int NormalFromObject { get; }
+
+    public int MainTexture { get; }
+
+    public int Color { get; }
+
+    public int Fade { get; }
+
+    public int TintColor { get; }
+
+    public int RotationMatrix { get; }
+
+    public int CubePosition { get; }
+
+    public int CubeExtent { get; }
+
+    public int LightDirection { get; }
+
+    public int LightColor { get; }
+
+    public int AmbientColor { get; }
+
+    public int CameraPosition { get; }
+
+    public int Blended { get; }
+
+    /// <summary>
+    /// Compiles the program from <paramref name="vertexFile"/> and <paramref name="fragmentFile"/>; when a file is
+    /// missing or the program does not compile, logs an error naming the file and returns the flat fallback.
+    /// </summary>
+    public static ShaderProgram Load(string name, string vertexFile, string fragmentFile)
+    {
+        var vertex = Read(vertexFile);
+        var fragment = Read(fragmentFile);
+        if (vertex is not null && fragment is not null)
+        {
+            var compiled = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (compiled.Id != 0 && compiled.Id != Rlgl.GetShaderIdDefault())
+                return new ShaderProgram(name, compiled, false);
+            Log.Error($"renderer: the shader '{vertexFile}' + '{fragmentFile}' did not compile; drawing '{name}' flat instead");
+        }
+        return Fallback(name);
+    }
+
+    /// <summary>The built-in flat program: world position in, the main colour out.</summary>
+    public static ShaderProgram Fallback(string name)
+    {
+        var compiled = Raylib.LoadShaderFromMemory(FallbackVertex, FallbackFragment);
+        return new ShaderProgram(name, compiled, true);
+    }
+
+    private static string? Read(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                return File.ReadAllText(path);
+            Log.Error($"renderer: shader file missing: {path}; using the built-in flat shader");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"renderer: shader file unreadable: {path} ({e.Message}); using the built-in flat shader");
+        }
+        return null;
+    }
+
+    private int Locate(string uniform) => Raylib.GetShaderLocation(shader, uniform);
+
+    public void Use() => Rlgl.EnableShader(shader.Id);
+
+    public static void SetMatrix(int location, Matrix4x4 rowVectorMatrix)
+    {
+        if (location >= 0)
+            Rlgl.SetUniformMatrix(location, GlSpace.ForUpload(rowVectorMatrix));
+    }
+
+    public static void SetVector(int location, Vector4 value)
+    {
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public static void SetVector(int location, Vector3 value)
+    {
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public static void SetFloat(int location, float value)
+    {
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public static void SetInt(int location, int value)
+    {
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public void Dispose()
+    {
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+            Raylib.UnloadShader(shader);
+        shader = default;
+    }
+
+    private const string FallbackVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 clipFromWorld;
+        uniform mat4 worldFromObject;
+        void main() { gl_Position = clipFromWorld * worldFromObject * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string FallbackFragment = """
+        #version 330
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(_Color.rgb * _Color.a, _Color.a); }
+        """;
+}

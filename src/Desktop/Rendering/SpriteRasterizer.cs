@@ -1,0 +1,132 @@
+using Careloom.Platform.Logging;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Careloom.Desktop.Rendering;
+
+/// <summary>
+/// Draws sprite sources into premultiplied RGBA bitmaps without a graphics device: SVG at any scale (so icons are
+/// crisp at every screen size), PNG and JPEG as they are. A file that is missing or unreadable is named in one
+/// error and stood in for by a placeholder, so the screen stays usable.
+/// </summary>
+internal sealed class SpriteRasterizer : IDisposable
+{
+    /// <summary>Largest side of a sprite bitmap.</summary>
+    public const int MaxSide = 4096;
+
+    private readonly AssetFiles files;
+    private readonly Dictionary<string, Source> sources = new(StringComparer.Ordinal);
+
+    public SpriteRasterizer(AssetFiles files) => this.files = files ?? throw new ArgumentNullException(nameof(files));
+
+    /// <summary>The natural size of the source in its own pixels (0 × 0 when it cannot be read).</summary>
+    public SKSize NaturalSize(string path) => Open(path).Size;
+
+    /// <summary>
+    /// A new bitmap of the source at <paramref name="scale"/> pixels per source pixel (bitmaps ignore the scale);
+    /// the placeholder when the source cannot be read. Never null.
+    /// </summary>
+    public SKBitmap Render(string path, float scale)
+    {
+        var source = Open(path);
+        if (source.Picture is { } picture)
+        {
+            var size = source.Size;
+            var s = Math.Clamp(scale, 0.01f, 64f);
+            var width = Math.Clamp((int)MathF.Ceiling(size.Width * s), 1, MaxSide);
+            var height = Math.Clamp((int)MathF.Ceiling(size.Height * s), 1, MaxSide);
+            var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(bitmap);
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(width / size.Width, height / size.Height);
+            canvas.Translate(-picture.CullRect.Left, -picture.CullRect.Top);
+            canvas.DrawPicture(picture);
+            return bitmap;
+        }
+        if (source.Bitmap is { } image)
+            return Copy(image);
+        return Placeholder(Math.Clamp((int)MathF.Ceiling(48f * scale), 8, 512));
+    }
+
+    /// <summary>A light box with a cross: what a missing picture looks like.</summary>
+    public static SKBitmap Placeholder(int side)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(new SKColor(0xF1, 0xF4, 0xF6));
+        using var pen = new SKPaint { Color = new SKColor(0x8A, 0x99, 0xA6), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1f, side / 24f) };
+        canvas.DrawRect(pen.StrokeWidth / 2f, pen.StrokeWidth / 2f, side - pen.StrokeWidth, side - pen.StrokeWidth, pen);
+        canvas.DrawLine(0, 0, side, side, pen);
+        canvas.DrawLine(side, 0, 0, side, pen);
+        return bitmap;
+    }
+
+    private Source Open(string path)
+    {
+        path ??= string.Empty;
+        if (sources.TryGetValue(path, out var cached))
+            return cached;
+        var source = Load(path);
+        sources[path] = source;
+        return source;
+    }
+
+    private Source Load(string path)
+    {
+        var full = files.Resolve(path);
+        if (full is null)
+        {
+            Log.Error($"renderer: sprite file missing: {path} (looked in {string.Join(", ", files.Roots)}); showing a placeholder");
+            return default;
+        }
+        try
+        {
+            if (full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+            {
+                var svg = SKSvg.CreateFromSvg(File.ReadAllText(full));
+                var picture = svg.Picture;
+                if (picture is null || picture.CullRect.Width <= 0f || picture.CullRect.Height <= 0f)
+                {
+                    svg.Dispose();
+                    Log.Error($"renderer: sprite file unreadable: {full} (no picture in the SVG); showing a placeholder");
+                    return default;
+                }
+                return new Source(svg, picture, null, new SKSize(picture.CullRect.Width, picture.CullRect.Height));
+            }
+            var bitmap = SKBitmap.Decode(full);
+            if (bitmap is null)
+            {
+                Log.Error($"renderer: sprite file unreadable: {full}; showing a placeholder");
+                return default;
+            }
+            return new Source(null, null, bitmap, new SKSize(bitmap.Width, bitmap.Height));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or System.Xml.XmlException or FormatException)
+        {
+            Log.Error($"renderer: sprite file unreadable: {full} ({e.Message}); showing a placeholder");
+            return default;
+        }
+    }
+
+    private static SKBitmap Copy(SKBitmap image)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        using var picture = SKImage.FromBitmap(image);
+        canvas.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), null);
+        return bitmap;
+    }
+
+    public void Dispose()
+    {
+        foreach (var source in sources.Values)
+        {
+            source.Svg?.Dispose();
+            source.Bitmap?.Dispose();
+        }
+        sources.Clear();
+    }
+
+    private readonly record struct Source(SKSvg? Svg, SKPicture? Picture, SKBitmap? Bitmap, SKSize Size);
+}

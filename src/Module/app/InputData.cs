@@ -1,6 +1,0 @@
-namespace Quenmark.Careloom.Data;
-
-/// <summary>Touch queries; a record without fields.</summary>
-public class InputData
-{
-}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Careloom.Desktop.Rendering;
+using Careloom.Desktop.Tests.Text;
+using Careloom.Desktop.Text;
+using Careloom.Platform.Animation;
+using Careloom.Platform.Rendering;
+using Careloom.Platform.UI;
+using Careloom.Testing;
+
+namespace Careloom.Desktop.Tests.Rendering;
+
+public class LineAndMeshTests
+{
+    [Fact]
+    public void A_line_ribbon_faces_the_eye_and_tapers_from_start_to_end_width()
+    {
+        var geometry = new LineGeometry();
+        Vector3[] points = [new(0f, 0f, 0f), new(1f, 0f, 0f), new(2f, 0f, 0f)];
+
+        geometry.Build(points, 0.2f, 0.1f, 0, eye: new Vector3(1f, 0f, -5f));
+
+        Assert.Equal(2 * 2 * 3, geometry.VertexCount);
+        var ys = geometry.Positions.Select(p => MathF.Round(p.Y, 4)).Distinct().Order().ToArray();
+        Assert.Equal([-0.1f, -0.075f, -0.05f, 0.05f, 0.075f, 0.1f], ys); // across the view (up), half width each side
+        Assert.All(geometry.Positions, p => Assert.Equal(0f, p.Z, 4));
+    }
+
+    [Fact]
+    public void Round_ends_add_fans_and_short_lines_draw_nothing()
+    {
+        var geometry = new LineGeometry();
+        Vector3[] points = [new(0f, 0f, 0f), new(1f, 0f, 0f)];
+
+        geometry.Build(points, 0.2f, 0.2f, 3, Vector3.UnitY * 5f);
+        Assert.Equal(2 * 3 + 2 * 4 * 3, geometry.VertexCount);
+
+        geometry.Build([new Vector3(1f, 1f, 1f), new Vector3(1f, 1f, 1f)], 0.2f, 0.2f, 3, Vector3.Zero);
+        Assert.Equal(0, geometry.VertexCount);
+    }
+
+    [Theory]
+    [InlineData("Careloom/Lit", 1f, false, false)]
+    [InlineData("Careloom/Lit", 0.5f, false, true)]     // see-through colour: blended
+    [InlineData("Careloom/Lit", 0.5f, true, false)]     // a fade property: dithered, keeps depth
+    [InlineData("Careloom/Transparent", 1f, false, true)]
+    public void Materials_are_blended_or_dithered(string shader, float alpha, bool withFade, bool blended)
+    {
+        var material = Material.Create("M", shader);
+        material.Color = new Color(1f, 1f, 1f, alpha);
+        if (withFade)
+            material.SetFloat("_Fade", 0.5f);
+
+        Assert.Equal(blended, SceneRenderer.IsBlended(material));
+    }
+
+    [Fact]
+    public void Each_character_gets_one_contact_shadow_under_its_skinned_meshes()
+    {
+        using var world = TestWorld.Create();
+        var nurse = world.CreateObject("Nurse");
+        nurse.AddComponent<Animator>();
+        foreach (var (name, x) in new[] { ("Body", 0f), ("Arm", 0.4f) })
+        {
+            var part = world.CreateObject(name, nurse);
+            part.Transform.LocalPosition = new Vector3(x, 1f, 0f);
+            var skin = part.AddComponent<SkinnedMeshRenderer>();
+            skin.Mesh = MeshPrimitives.Box(new Vector3(0.2f, 2f, 0.2f));
+        }
+        var casters = new List<(Careloom.Platform.SceneObject, Bounds)>();
+
+        SceneRenderer.CollectShadowCasters(world.World.Rendering.Renderers, casters);
+
+        var (owner, bounds) = Assert.Single(casters);
+        Assert.Same(nurse, owner);
+        Approx.Equal(new Vector3(-0.1f, 0f, -0.1f), bounds.Min, 1e-4f, "box bottom");
+        var floor = Vector3.Transform(Vector3.Zero, SceneRenderer.ShadowMatrix(bounds));
+        Approx.Equal(new Vector3(0.2f, 0.003f, 0f), floor, 1e-4f, "shadow centre just above the feet");
+    }
+
+    [Fact]
+    public void The_measurer_agrees_with_the_drawn_text()
+    {
+        var measurer = new TextMeasurer(TestText.Service);
+        const string text = "Personal protective equipment";
+
+        var measured = measurer.MeasureWidth(text, 34f, false);
+        var drawn = TestText.Service.Measure(text, new TextSettings { FontSize = 34f }).Width;
+        var approximate = ApproximateTextMeasurer.Instance.MeasureWidth(text, 34f, false);
+
+        Assert.True(MathF.Abs(measured - drawn) < drawn * 0.02f, $"measured {measured}, drawn {drawn}");
+        Assert.True(MathF.Abs(approximate - drawn) > MathF.Abs(measured - drawn), "the font measurer should beat the approximation");
+        Assert.True(measurer.MeasureWidth("中文", 34f, false) > 60f);
+    }
+}

@@ -1,0 +1,80 @@
+using Careloom.Desktop.Tests.Text;
+using SkiaSharp;
+
+namespace Careloom.Desktop.Tests.Window;
+
+/// <summary>The real program under a virtual display: the host shell and the module's first screen in every language.</summary>
+public sealed class ShellScreenshotTests : IDisposable
+{
+    private static readonly SKColor ink = new(0x1B, 0x2A, 0x35);
+    private static readonly SKColor teal = new(0x14, 0x7D, 0x8C);
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "careloom-shots-" + Guid.NewGuid().ToString("N"));
+
+    public ShellScreenshotTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    public static TheoryData<string> Languages => ["en", "es-US", "fr", "pt", "ru", "ar", "zh-CN"];
+
+    private static SKBitmap Shot(string png)
+    {
+        var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
+        return bitmap;
+    }
+
+    private static int Colours(SKBitmap bitmap)
+    {
+        var colours = new HashSet<SKColor>();
+        for (var y = 0; y < bitmap.Height; y += 3)
+        {
+            for (var x = 0; x < bitmap.Width; x += 3)
+                colours.Add(bitmap.GetPixel(x, y));
+        }
+        return colours.Count;
+    }
+
+    [XvfbTheory]
+    [MemberData(nameof(Languages))]
+    public void The_host_shell_shows_its_card_with_text_and_the_chosen_language(string language)
+    {
+        var png = Path.Combine(folder, $"shell-{language}.png");
+
+        var (code, _, error) = ProgramRunner.Run(["--lang", language, "--screenshot", png, "--frames", "8"], withDisplay: true, folder);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        using var bitmap = Shot(png);
+        Assert.True(Colours(bitmap) > 80, "a blank frame");
+        Assert.True(Pixels.CountNear(bitmap, ink, tolerance: 30) > 1500, "no ink text drawn");
+        Assert.True(Pixels.CountNear(bitmap, SKColors.White, tolerance: 2) > 200_000, "no white card");
+        Assert.True(Pixels.CountNear(bitmap, teal, tolerance: 20) > 6000, "no chosen chip and start button in the accent");
+        Assert.Contains("audio: no sound device could be opened; the program runs silently", error);
+    }
+
+    [XvfbTheory]
+    [MemberData(nameof(Languages))]
+    public void Start_shows_the_module_in_the_language_asked_for(string language)
+    {
+        var png = Path.Combine(folder, $"module-{language}.png");
+
+        var (code, _, error) = ProgramRunner.Run(["--start", "--lang", language, "--screenshot", png, "--frames", "20"], withDisplay: true, folder);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Contains($"StartApp countryCode: {language} ", error);
+        using var bitmap = Shot(png);
+        // The home card is gone: the module's camera draws the whole window.
+        Assert.True(Pixels.CountNear(bitmap, SKColors.White, tolerance: 2) < 1000, "the shell's card still shows");
+        Assert.True(Pixels.CountNear(bitmap, new SKColor(0xF1, 0xF4, 0xF6), tolerance: 2) < 1000, "the shell's backdrop still shows");
+    }
+
+    [XvfbFact]
+    public void The_bench_prints_its_frame_figures()
+    {
+        var (code, output, error) = ProgramRunner.Run(["bench"], withDisplay: true, folder);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Matches(@"bench: 600 frames at 1280x720: median [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, [\d.]+ fps", output);
+    }
+}
