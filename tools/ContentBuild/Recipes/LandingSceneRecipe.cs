@@ -105,7 +105,7 @@ internal sealed class LandingSceneRecipe : IContentRecipe
 
         var downloadProgress = Screen("DownloadProgressScreen", canvasObject, shown: false);
         Title(downloadProgress.Object, "Landing/Progress/Title", "Downloading…");
-        Body(downloadProgress.Object, "Landing/Progress/Body", "This may take a few minutes on a slow connection.", height: 72f);
+        Body(downloadProgress.Object, "Landing/Progress/Body", "This can take a few minutes.", height: 72f);
         Ring(downloadProgress.Object, progress);
         var cancel = SecondaryButton(downloadProgress.Object, "CancelButton", "Landing/Progress/Cancel", "Cancel", 256f, fromRight: Margin);
 
@@ -204,14 +204,15 @@ internal sealed class LandingSceneRecipe : IContentRecipe
     {
         var o = Child("Title", screen);
         TopLeft(o, Margin, TitleHeight);
-        Text(o, term, english, 44f, Ink, bold: true, TextHorizontalAlignment.Left);
+        // Justified: a line that ends its paragraph sits at the reading start, left or (Arabic) right.
+        Text(o, term, english, 44f, Ink, bold: true, TextHorizontalAlignment.Justified);
     }
 
     private void Body(SceneObject screen, string term, string english, float height = 208f)
     {
         var o = Child("Body", screen);
         TopLeft(o, BodyTop, height);
-        Text(o, term, english, 34f, Muted, bold: false, TextHorizontalAlignment.Left);
+        Text(o, term, english, 34f, Muted, bold: false, TextHorizontalAlignment.Justified);
     }
 
     /// <summary>The screen's one primary action: a teal button, bottom right of the card.</summary>
@@ -241,7 +242,7 @@ internal sealed class LandingSceneRecipe : IContentRecipe
     private void Ring(SceneObject screen, FloatData progress)
     {
         var holder = Child("Ring", screen);
-        Place(holder, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -48f), new Vector2(192f, 192f));
+        Place(holder, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -32f), new Vector2(192f, 192f));
         var track = Child("Track", holder);
         Stretch(track);
         var trackImage = track.AddComponent<Image>();
@@ -260,7 +261,7 @@ internal sealed class LandingSceneRecipe : IContentRecipe
         bar.RaycastTarget = false;
 
         var framesObject = Child("LoadingFrames", screen);
-        Place(framesObject, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -196f), new Vector2(4 * 32f, 16f));
+        Place(framesObject, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -176f), new Vector2(4 * 32f, 16f));
         var frames = new SceneObject[LOADING_FRAMES];
         for (var i = 0; i < LOADING_FRAMES; i++)
         {
