@@ -29,6 +29,24 @@ public sealed class EventSystemTests
         Assert.Same(child, hits[2].Graphic);
     }
 
+    [Fact]
+    public void With_two_event_systems_enabled_a_click_is_delivered_once_by_the_newest_and_the_other_takes_over_when_it_goes()
+    {
+        using var ui = new UiFixture();
+        var button = ui.UiWith<Button>("Button", null, 500, 500, 200, 100);
+        button.SceneObject.AddComponent<Image>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var second = ui.World.CreateObject("SecondEventSystem").AddComponent<EventSystem>();
+
+        ui.Click(Centre);
+        Assert.Equal(1, clicks);
+
+        second.Enabled = false;
+        ui.Click(Centre);
+        Assert.Equal(2, clicks);
+    }
+
     public static TheoryData<string, string[]> Exclusions => new()
     {
         { "inactive object", ["Back"] },
