@@ -18,8 +18,15 @@ internal static class ProgramContent
     public static void Configure(ModuleRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        AddressablesCatalogScenes.Install(run.World);
-        if (run.Options.ContentUrl is { } url)
+        Configure(run.World, run.Options.ContentUrl);
+    }
+
+    /// <summary>The same for a module world that the host shell started.</summary>
+    public static void Configure(Careloom.Platform.World world, Uri? contentUrl)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        AddressablesCatalogScenes.Install(world);
+        if (contentUrl is { } url)
         {
             AddressablesEndpoints.ServedBaseURL = url.AbsoluteUri;
             Log.Info($"Content from {url.AbsoluteUri} (--content-url)");

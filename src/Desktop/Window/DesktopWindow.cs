@@ -123,7 +123,10 @@ internal static class DesktopWindow
             using var shell = new HostShell(worldOptions, renderer, audio, SettingsFrom(options));
             // The shell's simulated-device choices decide the module's AR device and camera answers.
             shell.ConfigureModule = (world, settings) =>
+            {
+                Content.ProgramContent.Configure(world, options.ContentUrl);
                 SimulatedDevice.ConfigureShellRun(world, settings.ArSupported, shell.AskCameraPermission, shell.Escape);
+            };
             var automated = context.Script is not null || options.AutomationStdio || options.HostStdio;
             if (!automated)
             {
