@@ -55,18 +55,21 @@ public sealed class ShellScreenshotTests : IDisposable
 
     [XvfbTheory]
     [MemberData(nameof(Languages))]
-    public void Start_shows_the_module_in_the_language_asked_for(string language)
+    public void Start_shows_the_landing_screen_in_the_language_asked_for(string language)
     {
         var png = Path.Combine(folder, $"module-{language}.png");
 
-        var (code, _, error) = ProgramRunner.Run(["--start", "--lang", language, "--screenshot", png, "--frames", "20"], withDisplay: true, folder);
+        // Two seconds: the scene transition has uncovered the landing screen by then.
+        var (code, _, error) = ProgramRunner.Run(["--start", "--lang", language, "--screenshot", png, "--frames", "120"], withDisplay: true, folder);
 
         Assert.True(code == 0, $"exit {code}: {error}");
         Assert.Contains($"StartApp countryCode: {language} ", error);
+        Assert.DoesNotContain("Scene 'Landing' is not available", error);
         using var bitmap = Shot(png);
-        // The home card is gone: the module's camera draws the whole window.
-        Assert.True(Pixels.CountNear(bitmap, SKColors.White, tolerance: 2) < 1000, "the shell's card still shows");
-        Assert.True(Pixels.CountNear(bitmap, new SKColor(0xF1, 0xF4, 0xF6), tolerance: 2) < 1000, "the shell's backdrop still shows");
+        Assert.True(Colours(bitmap) > 80, "a blank frame");
+        Assert.True(Pixels.CountNear(bitmap, SKColors.White, tolerance: 2) > 150_000, "no landing card");
+        Assert.True(Pixels.CountNear(bitmap, ink, tolerance: 30) > 800, "no title text drawn");
+        Assert.True(Pixels.CountNear(bitmap, teal, tolerance: 20) > 6000, "no start button in the accent");
     }
 
     [XvfbFact]
