@@ -20,10 +20,41 @@ internal static class BenchRun
 
     public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null)
     {
+        var code = RunFixedScene(options, renderer, audio, output, screenshot);
+        if (code == 0 && !Raylib.WindowShouldClose())
+            code = RunLanding(options, renderer, audio, output);
+        return code;
+    }
+
+    /// <summary>The module's landing screen after a start message, measured the same way.</summary>
+    private static int RunLanding(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output)
+    {
+        using var world = new World(options);
+        world.Renderer = renderer;
+        world.Audio.Backend = audio;
+        world.HostClasses.Register(Shell.HostShell.HostClassName, new Careloom.Platform.Host.RecordingHostClass());
+        Content.ProgramContent.Configure(world, null);
+        if (Quenmark.Careloom.Controllers.MainScene.Load(world) is null)
+        {
+            output.WriteLine("bench: the main scene could not be loaded");
+            return 1;
+        }
+        world.HostMessages.Send(Quenmark.Careloom.Controllers.MainScene.BRIDGE_OBJECT_NAME, "OnNativeMessage",
+            Automation.ModuleRun.StartMessage("en", "bench"));
+        return Measure(world, "landing", null, output, null);
+    }
+
+    private static int RunFixedScene(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot)
+    {
         using var world = new World(options);
         world.Renderer = renderer;
         world.Audio.Backend = audio;
         var scene = BenchScene.Build(world);
+        return Measure(world, "scene", scene.Animate, output, screenshot);
+    }
+
+    private static int Measure(World world, string label, Action<int>? animate, TextWriter output, string? screenshot)
+    {
         var times = new double[MeasuredFrames];
         var clock = Stopwatch.StartNew();
         var allocatedBefore = 0L;
@@ -32,7 +63,7 @@ internal static class BenchRun
             if (frame == WarmUpFrames)
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = clock.Elapsed.TotalMilliseconds;
-            scene.Animate(frame);
+            animate?.Invoke(frame);
             Raylib.BeginDrawing();
             world.Step(1f / DesktopWindow.TargetFps);
             if (screenshot is not null && frame == WarmUpFrames + MeasuredFrames - 1)
@@ -45,7 +76,7 @@ internal static class BenchRun
         Array.Sort(times);
         var mean = times.Average();
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"bench: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {Percentile(times, 0.5):0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / mean:0.0} fps; {allocated / MeasuredFrames} bytes allocated per frame");
+            $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {Percentile(times, 0.5):0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / mean:0.0} fps; {allocated / MeasuredFrames} bytes allocated per frame");
         output.WriteLine(line);
         output.Flush();
         Log.Info(line);

@@ -78,6 +78,6 @@ public sealed class ShellScreenshotTests : IDisposable
         var (code, output, error) = ProgramRunner.Run(["bench"], withDisplay: true, folder);
 
         Assert.True(code == 0, $"exit {code}: {error}");
-        Assert.Matches(@"bench: 600 frames at 1280x720: median [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, [\d.]+ fps", output);
+        Assert.Matches(@"bench: landing: 600 frames at 1280x720: median [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, [\d.]+ fps", output);
     }
 }
