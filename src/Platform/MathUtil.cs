@@ -71,6 +71,20 @@ public static class MathUtil
         return d >= 360f ? 0f : d;
     }
 
+    /// <summary>True when a point lies inside a polygon outline (even-odd rule; points on an edge may fall either way).</summary>
+    public static bool PolygonContains(ReadOnlySpan<Vector2> outline, Vector2 point)
+    {
+        var inside = false;
+        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
+        {
+            var pi = outline[i];
+            var pj = outline[j];
+            if ((pi.Y > point.Y) != (pj.Y > point.Y) && point.X < (pj.X - pi.X) * (point.Y - pi.Y) / (pj.Y - pi.Y) + pi.X)
+                inside = !inside;
+        }
+        return inside;
+    }
+
     /// <summary>Clamps to [0, 1].</summary>
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 

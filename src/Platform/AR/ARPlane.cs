@@ -55,19 +55,7 @@ public class ARPlane : Component
     internal int Version { get; set; } = -1;
 
     /// <summary>True when a point of the plane's x–z lies inside the outline (even-odd rule).</summary>
-    public bool ContainsLocal(Vector2 point)
-    {
-        var outline = Boundary;
-        var inside = false;
-        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
-        {
-            var pi = outline[i];
-            var pj = outline[j];
-            if ((pi.Y > point.Y) != (pj.Y > point.Y) && point.X < (pj.X - pi.X) * (point.Y - pi.Y) / (pj.Y - pi.Y) + pi.X)
-                inside = !inside;
-        }
-        return inside;
-    }
+    public bool ContainsLocal(Vector2 point) => MathUtil.PolygonContains(Boundary, point);
 
     /// <summary>Replaces the outline; the collider and the visual on the object follow, then <see cref="BoundaryChanged"/> is raised.</summary>
     internal void SetBoundary(ReadOnlySpan<Vector2> outline)

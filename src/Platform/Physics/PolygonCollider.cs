@@ -32,19 +32,7 @@ public class PolygonCollider : Collider
     }
 
     /// <summary>True when a local (x, z) point lies inside the outline.</summary>
-    public bool ContainsLocal(Vector2 point)
-    {
-        var outline = Points;
-        var inside = false;
-        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
-        {
-            var pi = outline[i];
-            var pj = outline[j];
-            if ((pi.Y > point.Y) != (pj.Y > point.Y) && point.X < (pj.X - pi.X) * (point.Y - pi.Y) / (pj.Y - pi.Y) + pi.X)
-                inside = !inside;
-        }
-        return inside;
-    }
+    public bool ContainsLocal(Vector2 point) => MathUtil.PolygonContains(Points, point);
 
     /// <inheritdoc />
     protected override bool ShapeUnchanged()

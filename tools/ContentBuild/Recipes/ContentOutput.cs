@@ -16,6 +16,18 @@ internal sealed class ContentOutput
     private readonly List<(ContentTarget Target, string Path, SceneObject[] Roots)> scenes = [];
     private readonly HashSet<string> paths = new(StringComparer.Ordinal);
 
+    /// <summary>An asset an earlier recipe declared; a recipe that needs one that is missing fails the build, naming both.</summary>
+    public T Declared<T>(string path, string neededBy)
+        where T : DataAsset
+    {
+        foreach (var (_, assetPath, asset) in assets)
+        {
+            if (assetPath == path && asset is T typed)
+                return typed;
+        }
+        throw new InvalidDataException($"recipe: {neededBy} needs '{path}', which no earlier recipe declared");
+    }
+
     public ContentOutput(SceneTypeRegistry types)
     {
         Types = types;

@@ -60,8 +60,8 @@ internal sealed class LandingSceneRecipe : IContentRecipe
     public void Build(ContentOutput output)
     {
         types = output.Types;
-        var machine = Declared<AppStateMachine>(output, MainSceneRecipe.STATE_MACHINE_PATH);
-        var permission = Declared<State>(output, MainSceneRecipe.StatePath(MainScene.PERMISSION_STATE_NAME));
+        var machine = output.Declared<AppStateMachine>(MainSceneRecipe.STATE_MACHINE_PATH, "the landing scene");
+        var permission = output.Declared<State>(MainSceneRecipe.StatePath(MainScene.PERMISSION_STATE_NAME), "the landing scene");
         var content = output.Asset<StringData>(ContentTarget.InBuild, CONTENT_ADDRESS_PATH, "ContentAddress");
         content.SetValue(CONTENT_KEY);
         var progress = output.Asset<FloatData>(ContentTarget.InBuild, PROGRESS_PATH, "DownloadProgress");
@@ -157,17 +157,6 @@ internal sealed class LandingSceneRecipe : IContentRecipe
         events.AddComponent<EventSystem>();
 
         output.Scene(ContentTarget.InBuild, SCENE, canvasObject, controllers, standalone, events);
-    }
-
-    private static T Declared<T>(ContentOutput output, string path)
-        where T : Careloom.Platform.Assets.DataAsset
-    {
-        foreach (var (_, assetPath, asset) in output.Assets)
-        {
-            if (assetPath == path && asset is T typed)
-                return typed;
-        }
-        throw new InvalidDataException($"recipe: the landing scene needs '{path}', which no earlier recipe declared");
     }
 
     private static Sprite SpriteAsset(ContentOutput output, string name, string texture, float side, float border)

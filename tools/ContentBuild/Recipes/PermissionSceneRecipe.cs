@@ -30,8 +30,8 @@ internal sealed class PermissionSceneRecipe : IContentRecipe
     public void Build(ContentOutput output)
     {
         var types = output.Types;
-        var machine = Find<StateMachine>(output, MainSceneRecipe.STATE_MACHINE_PATH);
-        var placement = Find<State>(output, MainSceneRecipe.StatePath(MainScene.PLACEMENT_STATE_NAME));
+        var machine = output.Declared<StateMachine>(MainSceneRecipe.STATE_MACHINE_PATH, "the permission scene");
+        var placement = output.Declared<State>(MainSceneRecipe.StatePath(MainScene.PLACEMENT_STATE_NAME), "the permission scene");
 
         var canvasObject = RectTransform.CreateDetached("Canvas");
         canvasObject.AddComponent<Canvas>().SortOrder = 10;
@@ -66,17 +66,6 @@ internal sealed class PermissionSceneRecipe : IContentRecipe
             .OnClick.Wire(types, machine, nameof(StateMachine.ChangeToState), placement);
 
         output.Scene(ContentTarget.InBuild, FILE, canvasObject, eventSystem, controllerObject);
-    }
-
-    private static T Find<T>(ContentOutput output, string path)
-        where T : Careloom.Platform.Assets.DataAsset
-    {
-        foreach (var (_, assetPath, asset) in output.Assets)
-        {
-            if (assetPath == path && asset is T found)
-                return found;
-        }
-        throw new InvalidDataException($"recipe: the permission scene needs '{path}', which no earlier recipe declares");
     }
 
     /// <summary>A hidden full-screen view: the dimmed camera picture with a card holding a title and a text.</summary>
