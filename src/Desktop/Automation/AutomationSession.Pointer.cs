@@ -181,26 +181,26 @@ internal sealed partial class AutomationSession
         {
             // Resolve every finger of the frame first, so a bad path leaves the fingers as they were.
             points.Clear();
-            foreach (var spec in frame)
+            foreach (var finger in frame)
             {
-                if (!TryPoint(spec.Target, out var point, out var error))
+                if (!TryPoint(finger.Target, out var point, out var error))
                 {
-                    result.Error = $"finger {spec.Id}: {error}";
+                    result.Error = $"finger {finger.Id}: {error}";
                     yield break;
                 }
-                points[spec.Id] = point;
+                points[finger.Id] = point;
             }
             touches.Clear();
-            foreach (var spec in frame)
+            foreach (var finger in frame)
             {
-                var point = points[spec.Id];
-                var known = heldTouches.TryGetValue(spec.Id, out var before);
-                var delta = known && spec.Phase != TouchPhase.Began ? point - before : Vector2.Zero;
-                touches.Add(new Touch(spec.Id, point, spec.Phase, delta));
-                if (spec.Phase is TouchPhase.Ended or TouchPhase.Canceled)
-                    heldTouches.Remove(spec.Id);
+                var point = points[finger.Id];
+                var known = heldTouches.TryGetValue(finger.Id, out var before);
+                var delta = known && finger.Phase != TouchPhase.Began ? point - before : Vector2.Zero;
+                touches.Add(new Touch(finger.Id, point, finger.Phase, delta));
+                if (finger.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+                    heldTouches.Remove(finger.Id);
                 else
-                    heldTouches[spec.Id] = point;
+                    heldTouches[finger.Id] = point;
             }
             // Fingers a frame does not mention stay down where they are.
             foreach (var (id, point) in heldTouches)
