@@ -3,13 +3,17 @@ using System.Numerics;
 namespace Careloom.Platform.Animation;
 
 /// <summary>A local rotation at a time of a clip, in seconds.</summary>
-public struct RotationKey
+public struct RotationKey : IKey<Quaternion>
 {
     /// <summary>Seconds from the start of the clip.</summary>
     public float Time;
 
     /// <summary>The rotation at that time.</summary>
     public Quaternion Value;
+
+    readonly float IKey<Quaternion>.KeyTime => Time;
+
+    readonly Quaternion IKey<Quaternion>.KeyValue => Value;
 
     /// <summary>A key at a time.</summary>
     public RotationKey(float time, Quaternion value)
