@@ -65,8 +65,9 @@ public class NativeBridge : Singleton<NativeBridge>
         {
             document = JsonDocument.Parse(jsonString, readOptions);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: text the JSON reader cannot transcode (a lone UTF-16 surrogate).
             Log.Error($"OnNativeMessage: message is not valid JSON ({e.Message})");
             return;
         }
