@@ -53,16 +53,17 @@ public sealed class SizeQueryTests : IDisposable
         catalog.Key(DownloadWorld.CONTENT_KEY, content).Key("FR", french, content).Write();
         using var w = new DownloadWorld(catalog.BaseUrl);
         var caller = w.World.CreateObject("Caller").AddComponent<Caller>();
-        var results = new List<AddressableSizeResult>();
+        // The three queries run side by side and may finish in any order.
+        var results = new AddressableSizeResult?[3];
 
-        AddressableSizeLoader.GetDownloadSize(caller, [DownloadWorld.CONTENT_KEY, "FR"], results.Add);
-        AddressableSizeLoader.GetDownloadSize(caller, w.ContentKey, results.Add);
-        AddressableSizeLoader.GetDownloadSize(caller, [DownloadWorld.CONTENT_KEY, "XX"], results.Add);
-        Assert.True(w.Pump(() => results.Count == 3));
+        AddressableSizeLoader.GetDownloadSize(caller, [DownloadWorld.CONTENT_KEY, "FR"], r => results[0] = r);
+        AddressableSizeLoader.GetDownloadSize(caller, w.ContentKey, r => results[1] = r);
+        AddressableSizeLoader.GetDownloadSize(caller, [DownloadWorld.CONTENT_KEY, "XX"], r => results[2] = r);
+        Assert.True(w.Pump(() => results.All(r => r is not null)));
 
-        Assert.Equal((AddressableSizeResult.Status.Succeeded, 12_348_678L), (results[0].status, results[0].size));
-        Assert.Equal((AddressableSizeResult.Status.Succeeded, 3_000L), (results[1].status, results[1].size));
-        Assert.Equal((AddressableSizeResult.Status.Failed, -1L), (results[2].status, results[2].size));
+        Assert.Equal((AddressableSizeResult.Status.Succeeded, 12_348_678L), (results[0]!.Value.status, results[0]!.Value.size));
+        Assert.Equal((AddressableSizeResult.Status.Succeeded, 3_000L), (results[1]!.Value.status, results[1]!.Value.size));
+        Assert.Equal((AddressableSizeResult.Status.Failed, -1L), (results[2]!.Value.status, results[2]!.Value.size));
         Assert.Contains(w.T.Lines(LogLevel.Error), l => l.Contains("the catalog has no key 'XX'", StringComparison.Ordinal));
     }
 
