@@ -25,7 +25,6 @@ internal sealed partial class HostShell : IDisposable
     private readonly IAudioBackend audio;
     private readonly RecordingHostClass hostClass = new();
     private readonly ShellStage stage;
-    private int starts;
     private bool adopted;
     private RecordingHostClass? adoptedHost;
     private bool quitSeen;
@@ -81,12 +80,12 @@ internal sealed partial class HostShell : IDisposable
         CloseOverlays();
         var world = new World(moduleOptions with
         {
-            // The first start is a fresh process; later ones are the same process started again.
-            KeepProcessState = starts > 0,
+            // Every start is a fresh process, as the host's module activity is: a run started over a quit one would
+            // find its single-instance helpers shut down and lose every message to the host.
+            KeepProcessState = false,
             ScreenWidth = ShellWorld.Screen.Width,
             ScreenHeight = ShellWorld.Screen.Height,
         });
-        starts++;
         world.Renderer = renderer;
         if (audio is not SilentAudioBackend)
             world.Audio.Backend = audio;

@@ -89,6 +89,10 @@ public sealed class HostShellTests : IDisposable
         Frames(2);
         Assert.NotSame(first, shell.ModuleWorld);
         Assert.Equal(2, log.Texts(Careloom.Platform.Logging.LogLevel.Info).Count(t => t.StartsWith("StartApp countryCode: en", StringComparison.Ordinal)));
+
+        // The second run still reaches the host.
+        NativeBridge.Instance!.OnTrackingEvent("{\"event\":\"second_run\"}");
+        Assert.Contains(File.ReadAllLines(Path.Combine(folder, HostEventLog.FileName)), l => l.Contains("second_run", StringComparison.Ordinal));
     }
 
     [Fact]
