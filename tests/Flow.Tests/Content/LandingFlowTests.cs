@@ -64,22 +64,10 @@ public sealed class LandingFlowTests : IDisposable
         return run;
     }
 
-    /// <summary>The French narration's size as the built catalog says, as the button shows it.</summary>
-    private static string ExpectedButtonText()
-    {
-        var folder = ProgramContent.FindBuiltContent(AppContext.BaseDirectory);
-        Assert.NotNull(folder);
-        Assert.True(CatalogDocument.TryParse(File.ReadAllBytes(Path.Combine(folder, "catalog.json")), out var catalog, out var error), error);
-        var bundles = catalog!.FindKey("careloom-content")!.Bundles.Concat(catalog.FindKey("FR")!.Bundles).Distinct();
-        var size = bundles.Sum(b => catalog.FindBundle(b)!.Size);
-        Assert.True(size > 0);
-        return "Télécharger " + FileSizeFormatter.ConvertToSizeString(size, size < 1_000_000 ? FileSizeUnits.KB : FileSizeUnits.MB, true);
-    }
-
     [Fact]
     public void Start_message_landing_size_download_with_progress_subtitles_then_after_a_restart_nothing_is_left_to_download()
     {
-        var buttonText = ExpectedButtonText();
+        var buttonText = BuiltContent.DownloadButtonText("Télécharger", "FR");
         using (var run = Start())
         {
             var log = run.Module.LogCapture.Texts(LogLevel.Info);
@@ -144,13 +132,12 @@ public sealed class LandingFlowTests : IDisposable
     [Fact]
     public void A_content_url_given_on_the_command_line_is_where_the_module_looks()
     {
-        var folder = ProgramContent.FindBuiltContent(AppContext.BaseDirectory)!;
-        var url = new Uri(folder + Path.DirectorySeparatorChar);
+        var url = new Uri(BuiltContent.Folder() + Path.DirectorySeparatorChar);
         using var run = Start(url);
 
         Assert.Contains("addressableEndpoint : " + url.AbsoluteUri, run.Module.LogCapture.Texts(LogLevel.Info));
         Assert.DoesNotContain(run.Module.LogCapture.Texts(LogLevel.Info), l => l.StartsWith("Content served from", StringComparison.Ordinal));
         run.Step($$"""{"click":"{{Screens}}LandingScreen/StartButton"}""");
-        run.Step($$"""{"until":{"text":"{{ExpectedButtonText()}}"},"timeout":10}""");
+        run.Step($$"""{"until":{"text":"{{BuiltContent.DownloadButtonText("Télécharger", "FR")}}"},"timeout":10}""");
     }
 }
