@@ -1,6 +1,7 @@
 #version 330
-// Lit meshes: main colour times texture, one directional light with wrapped diffuse and a soft highlight,
-// ambient light, the "_Fade" fade (dithered or blended) and the intersection-box cut-away.
+// Lit meshes: main colour times texture (and the "_TileSize" tile pattern), one directional light with wrapped
+// diffuse and a soft highlight, cool hemisphere ambient, the "_Fade" fade (dithered or blended) and the
+// intersection-box cut-away. Unlit materials show their colour as it is.
 in vec3 worldPosition;
 in vec3 worldNormal;
 in vec2 texCoord;
@@ -16,6 +17,8 @@ uniform vec3 lightColor;
 uniform vec3 ambientColor;
 uniform vec3 cameraPosition;
 uniform int blended;           // 1: fade by alpha blending; 0: fade by dithering
+uniform int unlit;             // 1: no light, the colour as it is
+uniform float _TileSize;       // metres of a square tile laid on the surface; 0: plain
 
 out vec4 finalColor;
 
@@ -29,8 +32,39 @@ float bayer(vec2 p)
     return (table[index] + 0.5) / 16.0;
 }
 
+float hash(vec2 p)
+{
+    return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+}
+
+// Coverage of a joint line of half-width hw at distance d (in tile units), faded out where a pixel spans too
+// much of a tile to show the line without shimmering.
+float joint(float d, float w, float hw)
+{
+    return (1.0 - smoothstep(hw - w, hw + w, d)) * clamp(1.5 - w * 12.0, 0.0, 1.0);
+}
+
+// Floor tiles as laid in a clinic: square tiles with thin soft joints, a faint shade difference between tiles
+// and a fine speckle, in world space on the plane the surface faces.
+float tiles(vec3 p, vec3 n)
+{
+    vec3 a = abs(n);
+    vec2 q = a.y >= max(a.x, a.z) ? p.xz : (a.x >= a.z ? p.zy : p.xy);
+    vec2 cell = q / _TileSize;
+    vec2 f = fract(cell);
+    vec2 d = min(f, 1.0 - f);
+    vec2 w = fwidth(cell);
+    float line = max(joint(d.x, w.x, 0.006), joint(d.y, w.y, 0.006));
+    float shade = (hash(floor(cell)) - 0.5) * 0.035;
+    vec2 grain = q * 140.0;
+    float speckle = (hash(floor(grain)) - 0.5) * 0.035 * clamp(1.5 - max(fwidth(grain).x, fwidth(grain).y), 0.0, 1.0);
+    return (1.0 + shade + speckle) * (1.0 - 0.14 * line);
+}
+
 void main()
 {
+    // Before any discard: the pattern's anti-aliasing needs the derivatives of whole pixel quads.
+    float pattern = _TileSize > 0.0 ? tiles(worldPosition, normalize(worldNormal)) : 1.0;
     if (_CubeExtent.x > 0.0 && _CubeExtent.y > 0.0 && _CubeExtent.z > 0.0)
     {
         // Inside the box is cut away: the box's rotation undone around its centre.
@@ -50,20 +84,26 @@ void main()
     {
         discard;
     }
+    if (unlit == 1)
+    {
+        finalColor = vec4(base.rgb * alpha, alpha);
+        return;
+    }
     vec3 n = normalize(worldNormal);
     // Our fronts are clockwise, which OpenGL calls back faces: a face OpenGL calls front is seen from behind.
     if (gl_FrontFacing)
         n = -n;
+    base.rgb *= pattern;
     vec3 toLight = -normalize(lightDirection);
     float facing = dot(n, toLight);
     // Wrapped diffuse keeps the shadow side soft, as a clinic's diffuse light does.
-    float diffuse = clamp((facing + 0.35) / 1.35, 0.0, 1.0);
+    float diffuse = clamp((facing + 0.4) / 1.4, 0.0, 1.0);
     vec3 toEye = normalize(cameraPosition - worldPosition);
-    float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 32.0) * 0.12 * step(0.0, facing);
-    // Cool sky from above, warmer bounce from the floor.
+    float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 32.0) * 0.08 * step(0.0, facing);
+    // Light from everywhere: cool from above, a little warmer where it comes back up from the floor.
     float up = n.y * 0.5 + 0.5;
-    vec3 ambient = ambientColor * mix(vec3(0.92, 0.9, 0.86), vec3(1.04, 1.06, 1.1), up);
-    // Balanced so that a white surface in full light stays just below white.
-    vec3 color = base.rgb * (ambient * 0.7 + lightColor * diffuse * 0.6) + lightColor * highlight;
+    vec3 ambient = ambientColor * mix(vec3(1.0, 0.97, 0.92), vec3(1.0), up);
+    // Balanced so that a white floor under the default key and ambient stays just below white.
+    vec3 color = base.rgb * (ambient + lightColor * diffuse * 0.3) + lightColor * highlight;
     finalColor = vec4(color * alpha, alpha);
 }

@@ -17,6 +17,9 @@ internal sealed class ModuleRun : IDisposable
     /// <summary>The operation the host sends its messages to on the bridge object.</summary>
     public const string HostOperation = nameof(NativeBridge.OnNativeMessage);
 
+    /// <summary>The warning when --start comes with --ar-demo, which runs without the module's flow.</summary>
+    public const string StartIgnoredWithArDemo = "careloom: --start is ignored with --ar-demo: the test scene runs without the module's flow";
+
     private readonly LineLogSink lineSink;
     private bool disposed;
 
@@ -51,9 +54,9 @@ internal sealed class ModuleRun : IDisposable
     public CaptureLogSink LogCapture { get; } = new();
 
     /// <summary>
-    /// Starts a run: world, host class, main scene, the start message when asked. With <paramref name="simulatedClock"/>
-    /// the analytics time stamps follow simulated time. Null when the main scene cannot be loaded (the reason is on
-    /// standard error).
+    /// Starts a run: world, host class, main scene, and either the tap-to-place test scene (--ar-demo) or the start
+    /// message when asked. With <paramref name="simulatedClock"/> the analytics time stamps follow simulated time.
+    /// Null when the main scene cannot be loaded (the reason is on standard error).
     /// </summary>
     public static ModuleRun? Start(RunOptions options, ProgramParts parts, ProgramOutput output, bool simulatedClock)
     {
@@ -83,7 +86,10 @@ internal sealed class ModuleRun : IDisposable
                 run.Dispose();
                 return null;
             }
-            if (options.Start)
+            // The test scene stands in for the flow: a start message would load the landing screen over it.
+            if (options.Start && options.ArDemo)
+                Log.Warning(StartIgnoredWithArDemo);
+            else if (options.Start)
                 run.SendFromHost(StartMessage(options.Language, options.ContentId));
             return run;
         }

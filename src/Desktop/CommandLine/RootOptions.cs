@@ -93,7 +93,7 @@ internal sealed class RootOptions
 
     private readonly Option<bool> arDemo = new("--ar-demo")
     {
-        Description = "Also load the tap-to-place test scene over the main scene: tap a detected floor plane to place, move and turn a marker.",
+        Description = "Open the tap-to-place test scene instead of the module's flow (--start is ignored): tap a detected floor plane to place, move and turn a marker.",
     };
 
     private readonly Option<string?> screenshot = new("--screenshot")

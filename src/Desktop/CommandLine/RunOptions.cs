@@ -48,7 +48,7 @@ internal sealed record RunOptions
     /// <summary>Seed of the run's random source.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>Also load the tap-to-place test scene, to try the AR device without the module's flow.</summary>
+    /// <summary>Load the tap-to-place test scene over the idle main scene, to try the AR device without the module's flow (no start message).</summary>
     public bool ArDemo { get; init; }
 
     /// <summary>Where the window writes its screenshot before exiting, or null.</summary>

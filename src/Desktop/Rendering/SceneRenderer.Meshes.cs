@@ -15,8 +15,11 @@ internal sealed partial class SceneRenderer
     private static readonly int RotationMatrixId = ShaderProperty.ToId("RotationMatrix");
     private static readonly int CubePositionId = ShaderProperty.ToId("_CubePosition");
     private static readonly int CubeExtentId = ShaderProperty.ToId("_CubeExtent");
+    private static readonly int TileSizeId = ShaderProperty.ToId("_TileSize");
 
-    private static readonly Vector3 defaultLightDirection = Vector3.Normalize(new Vector3(0.25f, -1f, 0.45f));
+    // Without a light in the world: one warm key from above, in front of what the camera looks at.
+    private static readonly Vector3 defaultLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f));
+    private static readonly Vector3 defaultLightColor = new(1f, 0.94f, 0.84f);
 
     private readonly Dictionary<Mesh, MeshEntry> meshes = [];
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedEntry> skinned = [];
@@ -43,6 +46,10 @@ internal sealed partial class SceneRenderer
         return material.TryGetColor(ShaderProperty.MainColor, out var color) && color.A < 0.999f && !material.HasProperty(FadeId);
     }
 
+    /// <summary>True when the material shows its colour without light: a shader whose name says unlit.</summary>
+    public static bool IsUnlit(Material? material) =>
+        material is not null && material.ShaderName.Contains("unlit", StringComparison.OrdinalIgnoreCase);
+
     private void DrawMeshes(World world, in Matrix4x4 clip, in Frustum frustum, Vector3 eye, bool blendedPass)
     {
         var renderers = world.Rendering.Renderers;
@@ -51,7 +58,7 @@ internal sealed partial class SceneRenderer
         shader.Use();
         ShaderProgram.SetMatrix(shader.ClipFromWorld, clip);
         var direction = light is not null && light.IsActiveAndEnabled ? Normalized(light.Transform.Forward) : defaultLightDirection;
-        var lightColor = light is not null && light.IsActiveAndEnabled ? ToVector3(light.Color, light.Intensity) : new Vector3(0.85f);
+        var lightColor = light is not null && light.IsActiveAndEnabled ? ToVector3(light.Color, light.Intensity) : defaultLightColor;
         ShaderProgram.SetVector(shader.LightDirection, direction);
         ShaderProgram.SetVector(shader.LightColor, lightColor);
         ShaderProgram.SetVector(shader.AmbientColor, ToVector3(world.Rendering.AmbientColor, 1f));
@@ -121,6 +128,7 @@ internal sealed partial class SceneRenderer
         var extent = Vector4.Zero;
         var cubePosition = Vector4.Zero;
         var rotation = Matrix4x4.Identity;
+        var tileSize = 0f;
         uint textureId = GpuTextures.WhiteId;
         if (material is not null)
         {
@@ -134,6 +142,8 @@ internal sealed partial class SceneRenderer
                 cubePosition = material.GetVector(CubePositionId);
                 rotation = material.GetMatrix(RotationMatrixId);
             }
+            if (material.TryGetFloat(TileSizeId, out var tiles) && float.IsFinite(tiles) && tiles > 0f)
+                tileSize = tiles;
             if (material.GetTexture(ShaderProperty.MainTexture) is { } texture)
                 textureId = textures.TextureId(texture);
         }
@@ -145,6 +155,8 @@ internal sealed partial class SceneRenderer
         ShaderProgram.SetVector(shader.CubePosition, cubePosition);
         ShaderProgram.SetMatrix(shader.RotationMatrix, rotation);
         ShaderProgram.SetInt(shader.Blended, blendedMaterial ? 1 : 0);
+        ShaderProgram.SetInt(shader.Unlit, IsUnlit(material) ? 1 : 0);
+        ShaderProgram.SetFloat(shader.TileSize, tileSize);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
         gpu.Draw();

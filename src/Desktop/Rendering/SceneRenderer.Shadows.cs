@@ -12,22 +12,41 @@ internal sealed partial class SceneRenderer
     /// <summary>Darkness of a contact shadow in full light.</summary>
     public const float ShadowStrength = 0.42f;
 
+    /// <summary>How far, in metres, the contact shadow of a solid on the floor reaches past its sides.</summary>
+    public const float PropShadowSpread = 0.12f;
+
     private readonly List<(SceneObject Owner, Bounds Bounds)> shadowCasters = new(8);
     private readonly GpuMesh? shadowQuad;
 
     /// <summary>
     /// The objects that get a contact shadow: each character (the nearest object with an animator above a skinned
-    /// mesh, else its root) with the box around its skinned meshes. Allocation-free once the list has grown.
+    /// mesh, else its root) with the box around its skinned meshes, and each mesh renderer that asks for one with
+    /// its own box. Allocation-free once the list has grown.
     /// </summary>
     public static void CollectShadowCasters(IReadOnlyList<Renderer> renderers, List<(SceneObject Owner, Bounds Bounds)> casters)
     {
         casters.Clear();
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not SkinnedMeshRenderer skin || !skin.IsActiveAndEnabled || !skin.Mesh.Exists())
-                continue;
-            var owner = CharacterOf(skin.SceneObject);
-            var bounds = skin.Bounds;
+            SceneObject owner;
+            switch (renderers[i])
+            {
+                case SkinnedMeshRenderer skin when skin.IsActiveAndEnabled && skin.Mesh.Exists():
+                    owner = CharacterOf(skin.SceneObject);
+                    break;
+                case MeshRenderer mesh when mesh.CastsContactShadow && mesh.IsActiveAndEnabled && mesh.Mesh.Exists():
+                    owner = mesh.SceneObject;
+                    break;
+                default:
+                    continue;
+            }
+            var bounds = renderers[i].Bounds;
+            if (renderers[i] is MeshRenderer)
+            {
+                // A solid's base fills its box, unlike a figure's feet: the shadow spreads a hand's width past it.
+                var extents = bounds.Extents;
+                bounds.Extents = new Vector3(extents.X * 1.2f + PropShadowSpread, extents.Y, extents.Z * 1.2f + PropShadowSpread);
+            }
             var found = false;
             for (var c = 0; c < casters.Count; c++)
             {

@@ -33,6 +33,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
         AmbientColor = Locate("ambientColor");
         CameraPosition = Locate("cameraPosition");
         Blended = Locate("blended");
+        Unlit = Locate("unlit");
+        TileSize = Locate("_TileSize");
     }
 
     public string Name { get; }
@@ -71,6 +73,10 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int CameraPosition { get; }
 
     public int Blended { get; }
+
+    public int Unlit { get; }
+
+    public int TileSize { get; }
 
     /// <summary>
     /// Compiles the program from <paramref name="vertexFile"/> and <paramref name="fragmentFile"/>; when a file is

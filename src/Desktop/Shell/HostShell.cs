@@ -72,8 +72,12 @@ internal sealed partial class HostShell : IDisposable
     /// <summary>The world whose input feed the window writes this frame.</summary>
     public World InputWorld => TakesInput || ModuleWorld is null ? ShellWorld : ModuleWorld;
 
-    /// <summary>Starts the module with the current settings; false when it could not start (the home screen stays).</summary>
-    public bool Start()
+    /// <summary>
+    /// Starts the module with the current settings; false when it could not start (the home screen stays). Without
+    /// <paramref name="sendStartMessage"/> the main scene stays idle, as before a host's start: nothing of the flow
+    /// loads, so a test scene loaded over it is what shows.
+    /// </summary>
+    public bool Start(bool sendStartMessage = true)
     {
         if (ModuleRunning || adopted)
             return false;
@@ -108,9 +112,12 @@ internal sealed partial class HostShell : IDisposable
             EndModule();
             return false;
         }
-        var message = Settings.StartMessage();
-        Log.Info($"host shell: start message {message}");
-        world.HostMessages.Send(MainScene.BRIDGE_OBJECT_NAME, "OnNativeMessage", message);
+        if (sendStartMessage)
+        {
+            var message = Settings.StartMessage();
+            Log.Info($"host shell: start message {message}");
+            world.HostMessages.Send(MainScene.BRIDGE_OBJECT_NAME, "OnNativeMessage", message);
+        }
         ShowHome(false);
         return true;
     }

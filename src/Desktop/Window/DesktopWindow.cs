@@ -130,10 +130,10 @@ internal static class DesktopWindow
             var automated = context.Script is not null || options.AutomationStdio || options.HostStdio;
             if (!automated)
             {
-                if ((options.Start || options.ArDemo) && !shell.Start())
+                if (options.ArDemo)
+                    StartArDemo(options, shell);
+                else if (options.Start && !shell.Start())
                     Log.Error("careloom: the module did not start");
-                else if (options.ArDemo && shell.ModuleWorld is { } moduleWorld && Quenmark.Careloom.Controllers.ARDemoScene.Load(moduleWorld) is null)
-                    Log.Error("careloom: the tap-to-place test scene could not be loaded");
                 return Run(options, shell, renderer, null, ratio);
             }
             using var run = context.StartModule();
@@ -150,6 +150,20 @@ internal static class DesktopWindow
         {
             AudioDevice.Close(audio);
         }
+    }
+
+    /// <summary>
+    /// The test scene stands in for the module's flow: the module starts without the host's start message, so the
+    /// main scene stays idle (no landing screen over the scene) and the test scene is all that shows.
+    /// </summary>
+    private static void StartArDemo(RunOptions options, HostShell shell)
+    {
+        if (options.Start)
+            Log.Warning(ModuleRun.StartIgnoredWithArDemo);
+        if (!shell.Start(sendStartMessage: false))
+            Log.Error("careloom: the module did not start");
+        else if (shell.ModuleWorld is { } world && Quenmark.Careloom.Controllers.ARDemoScene.Load(world) is null)
+            Log.Error("careloom: the tap-to-place test scene could not be loaded");
     }
 
     private static ShellSettings SettingsFrom(RunOptions options)

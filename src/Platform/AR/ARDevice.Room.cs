@@ -10,6 +10,8 @@ public sealed partial class ARDevice
     /// <summary>Name of the persistent object that holds the room's solids.</summary>
     public const string RoomObjectName = "AR Room";
 
+    private static readonly int TileSizeProperty = ShaderProperty.ToId("_TileSize");
+
     private readonly List<BoxCollider> solids = [];
     private SimulatedRoom room;
     private SceneObject? roomObject;
@@ -71,12 +73,15 @@ public sealed partial class ARDevice
         var o = world.CreateObject(surface.Name, roomObject);
         o.Transform.Position = surface.Center;
         var renderer = o.AddComponent<MeshRenderer>();
+        renderer.CastsContactShadow = surface.ContactShadow;
         var size = surface.Size;
         renderer.Mesh = surface.Round
             ? MeshPrimitives.Cylinder(MathF.Min(size.X, size.Z) * 0.5f, size.Y)
             : MeshPrimitives.Box(size);
-        var material = Material.Create(surface.Name, "lit");
+        var material = Material.Create(surface.Name, surface.Unlit ? "unlit" : "lit");
         material.Color = surface.Color;
+        if (surface.TileSize > 0f && float.IsFinite(surface.TileSize))
+            material.SetFloat(TileSizeProperty, surface.TileSize);
         renderer.SharedMaterial = material;
         // The room is the world outside the app: the device's own rays meet it, the app's physics rays do not.
         var collider = o.AddComponent<BoxCollider>();

@@ -4,8 +4,9 @@ using Careloom.Platform.Rendering;
 namespace Careloom.Platform.AR;
 
 /// <summary>
-/// One solid of the simulated room: an axis-aligned box (drawn round when <see cref="Round"/>), its colour, how
-/// many feature points the device finds on it, and whether its top is a floor on which planes are detected.
+/// One solid of the simulated room: an axis-aligned box (drawn round when <see cref="Round"/>), its colour and
+/// tiles, how many feature points the device finds on it, and whether its top is a floor on which planes are
+/// detected.
 /// </summary>
 public sealed record RoomSurface
 {
@@ -20,6 +21,15 @@ public sealed record RoomSurface
 
     /// <summary>Surface colour.</summary>
     public Color Color { get; init; } = new(0.8f, 0.8f, 0.8f);
+
+    /// <summary>Side in metres of the square tiles drawn on the surface (floors), or 0 for a plain surface.</summary>
+    public float TileSize { get; init; }
+
+    /// <summary>Shows its colour as it is, unlit (the ceiling's light panels).</summary>
+    public bool Unlit { get; init; }
+
+    /// <summary>Things standing on the floor: the renderer draws a soft contact shadow under them.</summary>
+    public bool ContactShadow { get; init; }
 
     /// <summary>Feature points per square metre over the faces that can be seen (all but the bottom).</summary>
     public float FeatureDensity { get; init; }

@@ -6,7 +6,8 @@ namespace Careloom.Platform.Rendering;
 /// A shader with property values: colours, floats, vectors, matrices and textures, addressed by the ids of
 /// <see cref="ShaderProperty"/> (or by name, which resolves the id). A property never set reads as its default
 /// (clear colour, 0, zero vector, identity matrix, no texture). Renderers share materials; a renderer's own
-/// instance is a copy made by <see cref="Renderer.Material"/>.
+/// instance is a copy made by <see cref="Renderer.Material"/>. Asset files author the colour, float, vector and
+/// texture values (see the content format); matrices are set by code only.
 /// </summary>
 public class Material : Assets.DataAsset
 {
@@ -60,6 +61,16 @@ public class Material : Assets.DataAsset
         get => GetTexture(ShaderProperty.MainTexture);
         set => SetTexture(ShaderProperty.MainTexture, value);
     }
+
+    internal Dictionary<int, Color> ColorValues => colors;
+
+    internal Dictionary<int, float> FloatValues => floats;
+
+    internal Dictionary<int, Vector4> VectorValues => vectors;
+
+    internal Dictionary<int, Matrix4x4> MatrixValues => matrices;
+
+    internal Dictionary<int, Texture?> TextureValues => textures;
 
     /// <summary>True when any value has been set for the property.</summary>
     public bool HasProperty(int id) =>

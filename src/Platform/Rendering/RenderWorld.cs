@@ -11,8 +11,8 @@ public sealed class RenderWorld
     {
     }
 
-    /// <summary>Colour of the light that comes from everywhere.</summary>
-    public Color AmbientColor { get; set; } = new(0.45f, 0.5f, 0.58f, 1f);
+    /// <summary>Colour of the light that comes from everywhere: by default the cool daylight of a clinic's windows and panels.</summary>
+    public Color AmbientColor { get; set; } = new(0.74f, 0.78f, 0.84f, 1f);
 
     /// <summary>Distance from the camera up to which shadows are drawn, in metres (0 or more).</summary>
     public float ShadowDistance

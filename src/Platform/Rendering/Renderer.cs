@@ -11,6 +11,12 @@ public abstract class Renderer : Component
     [Serialized]
     private Material?[] materials = [];
 
+    /// <summary>
+    /// Draws a soft contact shadow on the floor under this renderer's box (things that stand on the floor; the
+    /// skinned meshes of a character always have one, under the character as a whole).
+    /// </summary>
+    public bool CastsContactShadow;
+
     /// <summary>Number of material slots.</summary>
     public int MaterialCount => materials.Length;
 

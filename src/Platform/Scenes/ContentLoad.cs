@@ -29,6 +29,9 @@ internal sealed partial class ContentLoad : IDisposable
     /// <summary>The library's generation when the load began; a commit after it changed must check again.</summary>
     public int Generation { get; }
 
+    /// <summary>Faults that do not fail the load (material values), logged as warnings when it commits.</summary>
+    public List<string> Warnings { get; } = [];
+
     private SceneTypeRegistry Types => library.Types;
 
     private ContentLimits Limits => library.Limits;
@@ -93,6 +96,8 @@ internal sealed partial class ContentLoad : IDisposable
         }
         foreach (var asset in order)
             asset.Load();
+        foreach (var warning in Warnings)
+            Logging.Log.Warning(warning);
     }
 
     public void Dispose()
@@ -401,8 +406,13 @@ internal sealed partial class ContentLoad : IDisposable
         var fields = SerializedFields.Of(target.GetType());
         foreach (var property in job.Fields.EnumerateObject())
         {
-            var field = FindField(fields, property.Name, job.Site);
             var context = new ValueContext(job.Site.WithField(property.Name), job.Graph, job.Owner);
+            if (target is Rendering.Material material && IsMaterialBlock(property.Name))
+            {
+                ReadMaterialBlock(material, property.Name, property.Value, context);
+                continue;
+            }
+            var field = FindField(fields, property.Name, job.Site);
             try
             {
                 field.SetValue(target, ReadValue(property.Value, field.FieldType, context));

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Careloom.Platform.Rendering;
 
 namespace Careloom.Platform.Scenes;
 
@@ -55,6 +57,50 @@ public static class SceneJson
         var ok = TryReadFloats(json, v);
         value = ok ? new Vector4(v[0], v[1], v[2], v[3]) : default;
         return ok;
+    }
+
+    /// <summary>Reads a colour: "#RRGGBB", "#RRGGBBAA", [r, g, b] or [r, g, b, a] with finite channels (usually 0..1).</summary>
+    public static bool TryReadColor(JsonElement json, out Color value)
+    {
+        value = default;
+        switch (json.ValueKind)
+        {
+            case JsonValueKind.String:
+                var text = json.GetString();
+                return text is ['#', ..] && Color.TryParseHex(text, out value);
+            case JsonValueKind.Array when json.GetArrayLength() is 3 or 4:
+                Span<float> channels = stackalloc float[4];
+                channels[3] = 1f;
+                if (!TryReadFloats(json, channels[..json.GetArrayLength()]))
+                    return false;
+                value = new Color(channels[0], channels[1], channels[2], channels[3]);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes a colour as hex ("#RRGGBB", or "#RRGGBBAA" when not opaque) when every channel is a whole 8-bit step,
+    /// else as [r, g, b, a], so that reading it back gives the same colour.
+    /// </summary>
+    public static void Write(Utf8JsonWriter writer, Color value)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        if (TryByte(value.R, out var r) && TryByte(value.G, out var g) && TryByte(value.B, out var b) && TryByte(value.A, out var a))
+        {
+            writer.WriteStringValue(a == 255
+                ? string.Create(CultureInfo.InvariantCulture, $"#{r:X2}{g:X2}{b:X2}")
+                : string.Create(CultureInfo.InvariantCulture, $"#{r:X2}{g:X2}{b:X2}{a:X2}"));
+            return;
+        }
+        Write(writer, value.ToVector4());
+    }
+
+    private static bool TryByte(float channel, out int step)
+    {
+        step = (int)MathF.Round(channel * 255f);
+        return step is >= 0 and <= 255 && step / 255f == channel;
     }
 
     /// <summary>Writes [x, y].</summary>

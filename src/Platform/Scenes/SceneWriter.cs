@@ -202,7 +202,10 @@ public sealed partial class SceneWriter
         if (!Types.IsRegistered(type))
             throw new ContentException($"{site}: {type.FullName} is not registered, so the file would not load");
         var entry = new JsonObject { ["format"] = SceneFormat.Asset, ["type"] = type.FullName, ["name"] = asset.Name };
-        var fields = WriteFields(asset, new WriteContext(site, null, 0));
+        var context = new WriteContext(site, null, 0);
+        var fields = WriteFields(asset, context);
+        if (asset is Rendering.Material material)
+            WriteMaterialBlocks(material, fields, context);
         if (fields.Count > 0)
             entry["fields"] = fields;
         return entry;

@@ -78,6 +78,30 @@ public class LineAndMeshTests
     }
 
     [Fact]
+    public void Solids_that_ask_for_one_get_their_own_contact_shadow_a_little_wider_than_their_base()
+    {
+        using var world = TestWorld.Create();
+        var room = world.CreateObject("Room");
+        foreach (var (name, x, casts) in new[] { ("Bin", 0f, true), ("Cabinet", 2f, true), ("Wall", 4f, false) })
+        {
+            var solid = world.CreateObject(name, room);
+            solid.Transform.LocalPosition = new Vector3(x, 0.25f, 0f);
+            var renderer = solid.AddComponent<MeshRenderer>();
+            renderer.Mesh = MeshPrimitives.Box(new Vector3(0.4f, 0.5f, 0.4f));
+            renderer.CastsContactShadow = casts;
+        }
+        var casters = new List<(Careloom.Platform.SceneObject, Bounds)>();
+
+        SceneRenderer.CollectShadowCasters(world.World.Rendering.Renderers, casters);
+
+        // One each, not one for the room they share: only characters are shadowed as a whole.
+        Assert.Equal(["Bin", "Cabinet"], casters.Select(c => c.Item1.Name));
+        var (_, bounds) = casters[0];
+        Approx.Equal(new Vector3(0.2f * 1.2f + SceneRenderer.PropShadowSpread, 0.25f, 0.2f * 1.2f + SceneRenderer.PropShadowSpread), bounds.Extents, 1e-4f, "spread past the sides");
+        Approx.Equal(0f, bounds.Min.Y, 1e-4f, "still on the floor");
+    }
+
+    [Fact]
     public void The_measurer_agrees_with_the_drawn_text()
     {
         var measurer = new TextMeasurer(TestText.Service);

@@ -96,6 +96,20 @@ public sealed class HostShellTests : IDisposable
     }
 
     [Fact]
+    public void A_start_without_the_start_message_leaves_the_flow_idle_so_the_test_scene_is_what_shows()
+    {
+        Assert.True(shell.Start(sendStartMessage: false));
+        var module = shell.ModuleWorld!;
+        Assert.NotNull(Quenmark.Careloom.Controllers.ARDemoScene.Load(module));
+        Frames(120);
+
+        Assert.False(shell.Home.ActiveSelf);
+        Assert.NotNull(module.FindObject("ARDemo/ARSession"));
+        Assert.Null(module.FindObject("Landing/Canvas"));
+        Assert.DoesNotContain(log.Texts(Careloom.Platform.Logging.LogLevel.Info), t => t.StartsWith("StartApp", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Escape_opens_the_panel_over_a_running_module_and_closes_it_again()
     {
         shell.Escape();

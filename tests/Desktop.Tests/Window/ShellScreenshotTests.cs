@@ -8,6 +8,7 @@ public sealed class ShellScreenshotTests : IDisposable
 {
     private static readonly SKColor ink = new(0x1B, 0x2A, 0x35);
     private static readonly SKColor teal = new(0x14, 0x7D, 0x8C);
+    private static readonly SKColor lightFloor = new(0xDE, 0xE3, 0xE2);
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "careloom-shots-" + Guid.NewGuid().ToString("N"));
 
@@ -70,6 +71,22 @@ public sealed class ShellScreenshotTests : IDisposable
         Assert.True(Pixels.CountNear(bitmap, SKColors.White, tolerance: 2) > 150_000, "no landing card");
         Assert.True(Pixels.CountNear(bitmap, ink, tolerance: 30) > 800, "no title text drawn");
         Assert.True(Pixels.CountNear(bitmap, teal, tolerance: 20) > 6000, "no start button in the accent");
+    }
+
+    [XvfbFact]
+    public void The_ar_demo_option_shows_the_bright_simulated_room_and_not_the_landing_screen()
+    {
+        var png = Path.Combine(folder, "ar-demo.png");
+
+        // Half a second: the session tracks, no plane has been found yet, so the room's own floor shows.
+        var (code, _, error) = ProgramRunner.Run(["--ar-demo", "--screenshot", png, "--frames", "30"], withDisplay: true, folder);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.DoesNotContain("StartApp", error);
+        using var bitmap = Shot(png);
+        Assert.True(Colours(bitmap) > 80, "a blank frame");
+        Assert.True(Pixels.CountNear(bitmap, SKColors.White, tolerance: 2) < 20_000, "a white card covers the room");
+        Assert.True(Pixels.CountNear(bitmap, lightFloor, tolerance: 24) > 300_000, "no light tiled floor in view");
     }
 
     [XvfbFact]

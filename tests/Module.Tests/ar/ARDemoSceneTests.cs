@@ -31,4 +31,23 @@ public sealed class ARDemoSceneTests
         Assert.StartsWith("AR HIT Place ", t.Lines(LogLevel.Info)[^1], StringComparison.Ordinal);
         Assert.True(t.World.FindAll<ARPlane>().Count > 0, "the floor shows as planes from the scene's template");
     }
+
+    [Fact]
+    public void Found_planes_share_the_scene_files_translucent_deep_blue_material()
+    {
+        using var t = TestWorld.Create();
+        Assert.NotNull(ARDemoScene.Load(t.World));
+        Assert.True(t.StepUntil(() => ARSession.State == ARSessionState.SessionTracking));
+        t.StepSeconds(2);
+
+        var planes = t.World.FindAll<ARPlane>();
+        Assert.NotEmpty(planes);
+        var template = t.World.FindFirst<ARPlaneManager>()!.PlaneTemplate!;
+        var material = template.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.All(planes, p => Assert.Same(material, p.GetComponent<MeshRenderer>()!.SharedMaterial));
+        Assert.Equal(("ARDemo/Plane.asset.json", "unlit"), (material.AssetPath, material.ShaderName));
+        Assert.True(Color.TryParseHex("#2456A673", out var deepBlue));
+        Assert.Equal(deepBlue, material.Color);
+        Assert.Empty(t.Lines(LogLevel.Warning));
+    }
 }

@@ -68,8 +68,11 @@ public sealed class ARDeviceTests
         Assert.Same(rig.World.PersistentScene, room.Scene);
         Assert.True(room.ActiveSelf);
         Assert.Equal(
-            ["Floor", "Ceiling", "BackWall", "LeftWall", "RightWall", "FarWallLeft", "FarWallRight", "DoorLintel", "CorridorFloor", "CorridorEnd",
-             "BenchTop", "BenchLegNear", "BenchLegFar", "Cabinet", "WasteBin", "PlantPot", "Plant"],
+            ["Floor", "Ceiling", "BackWall", "LeftWall", "RightWall", "FarWallLeft", "FarWallRight", "DoorLintel", "PatientRoomFloor", "PatientRoomWall",
+             "BenchTop", "BenchLegNear", "BenchLegFar", "Cabinet", "WasteBin", "PlantPot", "Plant",
+             "SkirtingLeft", "SkirtingRight", "SkirtingFarLeft", "SkirtingFarRight", "HandrailLeft", "HandrailRight",
+             "DoorFrameLeft", "DoorFrameRight", "DoorFrameHead", "PatientRoomSideLeft", "PatientRoomSideRight", "PatientRoomCeiling",
+             "LightPanel1", "LightPanel2", "LightPanel3", "RoomSign"],
             room.Children.Select(c => c.Name));
 
         rig.Session.Enabled = false;
