@@ -10,14 +10,14 @@ namespace Careloom.Platform.UI;
 /// </summary>
 public sealed class TextLabel : Graphic, Careloom.Platform.Localization.ILocalizedTextTarget
 {
-    /// <summary>Horizontal placement of the lines.</summary>
-    public TextHorizontalAlignment HorizontalAlignment;
+    [Serialized]
+    private TextHorizontalAlignment horizontalAlignment;
 
-    /// <summary>Vertical placement of the block of lines.</summary>
-    public TextVerticalAlignment VerticalAlignment;
+    [Serialized]
+    private TextVerticalAlignment verticalAlignment;
 
-    /// <summary>Line height as a multiple of the font size.</summary>
-    public float LineSpacing = 1.3f;
+    [Serialized]
+    private float lineSpacing = 1.3f;
 
     [Serialized]
     private string text = string.Empty;
@@ -41,6 +41,45 @@ public sealed class TextLabel : Graphic, Careloom.Platform.Localization.ILocaliz
     private readonly TextLayout layout = new();
     private string plainText = string.Empty;
     private bool parsed;
+
+    /// <summary>Horizontal placement of the lines.</summary>
+    public TextHorizontalAlignment HorizontalAlignment
+    {
+        get => horizontalAlignment;
+        set
+        {
+            if (horizontalAlignment == value)
+                return;
+            horizontalAlignment = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Vertical placement of the block of lines.</summary>
+    public TextVerticalAlignment VerticalAlignment
+    {
+        get => verticalAlignment;
+        set
+        {
+            if (verticalAlignment == value)
+                return;
+            verticalAlignment = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set
+        {
+            if (lineSpacing.Equals(value))
+                return;
+            lineSpacing = value;
+            Version++;
+        }
+    }
 
     /// <summary>The text as authored, markup included (null becomes empty).</summary>
     public string Text
@@ -122,7 +161,7 @@ public sealed class TextLabel : Graphic, Careloom.Platform.Localization.ILocaliz
         }
     }
 
-    /// <summary>Changes whenever text, size, colour, style or flags change.</summary>
+    /// <summary>Changes whenever text, size, colour, style, alignment, line spacing or flags change.</summary>
     public int Version { get; private set; }
 
     /// <summary>The text without markup.</summary>

@@ -1,5 +1,9 @@
 using Careloom.ContentBuild;
+using Careloom.ContentBuild.Recipes;
+using Careloom.Platform.Assets;
 using Careloom.Platform.Content;
+using Careloom.Platform.UI;
+using Quenmark.Careloom.Scene;
 
 namespace Careloom.Flow.Tests.Content;
 
@@ -67,5 +71,38 @@ public class ContentBuildTests
         Assert.Contains("none of its bundles holds", error.Message, StringComparison.Ordinal);
         Directory.Delete(content, true);
         Directory.Delete(content + "-out", true);
+    }
+
+    [Fact]
+    public void The_landing_and_permission_screens_draw_with_one_shared_set_of_shapes()
+    {
+        var (output, files) = Recipes.Run(ModuleContentTypes.Create());
+        var inBuild = files[ContentTarget.InBuild];
+        var sprites = output.Assets.Where(a => a.Asset is Sprite).Select(a => a.Path).ToHashSet();
+
+        foreach (var scene in new[] { LandingSceneRecipe.SCENE, PermissionSceneRecipe.FILE })
+        {
+            var json = System.Text.Encoding.UTF8.GetString(inBuild[scene]);
+            foreach (var shape in new[] { "Card", "CardShadow", "Pill", "PillOutline" })
+            {
+                var path = $"{RecipeUi.SPRITES_FOLDER}/{shape}.asset.json";
+                Assert.Contains(path, sprites);
+                Assert.Contains($"\"{path}\"", json, StringComparison.Ordinal);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_shared_asset_asked_for_again_is_the_same_one_and_under_another_type_fails_the_build()
+    {
+        var output = new ContentOutput(ModuleContentTypes.Create());
+        var authored = 0;
+        var first = output.Shared<Sprite>(ContentTarget.InBuild, "UI/Sprites/Dot.asset.json", "Dot", _ => authored++);
+        var second = output.Shared<Sprite>(ContentTarget.InBuild, "UI/Sprites/Dot.asset.json", "Dot", _ => authored++);
+
+        Assert.Same(first, second);
+        Assert.Equal(1, authored);
+        var error = Assert.Throws<InvalidDataException>(() => output.Shared<Quenmark.Careloom.Data.FloatData>(ContentTarget.InBuild, "UI/Sprites/Dot.asset.json", "Dot", _ => { }));
+        Assert.Contains("'UI/Sprites/Dot.asset.json' is declared as Sprite", error.Message, StringComparison.Ordinal);
     }
 }

@@ -111,10 +111,18 @@ public sealed class TextLabelTests
         versions.Add(label.Version);
         label.RightToLeft = true;
         versions.Add(label.Version);
+        label.HorizontalAlignment = TextHorizontalAlignment.Right;
+        versions.Add(label.Version);
+        label.HorizontalAlignment = TextHorizontalAlignment.Right;
+        versions.Add(label.Version);
+        label.VerticalAlignment = TextVerticalAlignment.Bottom;
+        versions.Add(label.Version);
+        label.LineSpacing = 1.2f;
+        versions.Add(label.Version);
 
-        Assert.Equal(5, versions.Distinct().Count());
+        Assert.Equal(8, versions.Distinct().Count());
         Assert.Equal(new Color(1, 0, 0), label.Runs[0].Color);
         Assert.Equal(30f, label.Runs[0].Size);
-        Assert.Equal((15f, 45f), label.GetPreferredSize());
+        Assert.Equal((15f, 36f), label.GetPreferredSize());
     }
 }

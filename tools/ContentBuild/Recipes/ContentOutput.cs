@@ -55,6 +55,26 @@ internal sealed class ContentOutput
         return asset;
     }
 
+    /// <summary>
+    /// An asset several recipes use: the one declared at <paramref name="path"/> already, or a new one that
+    /// <paramref name="author"/> fills in. A path declared with another type fails the build.
+    /// </summary>
+    public T Shared<T>(ContentTarget target, string path, string name, Action<T> author)
+        where T : DataAsset, new()
+    {
+        foreach (var (assetTarget, assetPath, asset) in assets)
+        {
+            if (assetPath != path)
+                continue;
+            return asset is T typed && assetTarget == target
+                ? typed
+                : throw new InvalidDataException($"recipe: '{path}' is declared as {asset.GetType().Name} in {assetTarget}, not {typeof(T).Name} in {target}");
+        }
+        var created = Asset<T>(target, path, name);
+        author(created);
+        return created;
+    }
+
     /// <summary>Declares a template whose root is <paramref name="root"/>.</summary>
     public SceneObject Template(ContentTarget target, string path, SceneObject root)
     {
