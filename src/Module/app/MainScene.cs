@@ -16,10 +16,10 @@ namespace Quenmark.Careloom.Controllers;
 public static class MainScene
 {
     /// <summary>The scene's path and name.</summary>
-    public const string PATH = "Main";
+    public const string PATH = "MainScene";
 
     /// <summary>The scene's file among the in-build scenes.</summary>
-    public const string FILE = "Main.scene.json";
+    public const string FILE = "MainScene.scene.json";
 
     /// <summary>The object the host sends its messages to ("OnNativeMessage").</summary>
     public const string BRIDGE_OBJECT_NAME = "NativeBridge";
@@ -76,7 +76,7 @@ public static class MainScene
         return world.LoadScene(PATH);
     }
 
-    /// <summary>The main scene's file under the scene's name, so that the world loads and reports it as "Main".</summary>
+    /// <summary>The main scene's file under the scene's name, so that the world loads and reports it as "MainScene".</summary>
     private sealed class ByName(ContentLibrary library) : IPreparingSceneSource
     {
         public ContentLibrary Library { get; } = library;

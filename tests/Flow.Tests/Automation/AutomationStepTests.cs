@@ -10,8 +10,8 @@ public class AutomationStepTests
     [InlineData("""{"clickText":"Ghost"}""", "clickText: no visible element shows \"Ghost\" (visible texts: \"Certificate\", \"Report\", \"Message\", \"Stamp\", \"Exit\", \"Disabled\", \"Covered\", \"Offscreen\", \"Welcome\", \"Subtitles\")")]
     [InlineData("""{"click":"Screen/Canvas/Offscreen"}""", "click: the centre of \"Screen/Canvas/Offscreen\" (1400, 520) is outside the window")]
     [InlineData("""{"click":"Screen/Canvas/Certificate/Nope"}""", "click: no object at \"Screen/Canvas/Certificate/Nope\": \"Screen/Canvas/Certificate\" has no \"Nope\" (it has: Label)")]
-    [InlineData("""{"click":"Landing/Canvas/StartButton"}""", "click: no object at \"Landing/Canvas/StartButton\": no loaded scene \"Landing\" (loaded: Main, Screen, DontDestroyOnLoad)")]
-    [InlineData("""{"click":"Main/AppController"}""", "click: \"Main/AppController\" is not a UI element (it has no rect transform)")]
+    [InlineData("""{"click":"Landing/Canvas/StartButton"}""", "click: no object at \"Landing/Canvas/StartButton\": no loaded scene \"Landing\" (loaded: MainScene, Screen, DontDestroyOnLoad)")]
+    [InlineData("""{"click":"MainScene/AppController"}""", "click: \"MainScene/AppController\" is not a UI element (it has no rect transform)")]
     public void A_control_that_cannot_be_clicked_stays_unclicked_and_the_step_says_why(string step, string error)
     {
         var run = ProgramHarness.Steps(step, """{"query":"log"}""");

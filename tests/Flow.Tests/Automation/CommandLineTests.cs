@@ -153,7 +153,7 @@ public partial class CommandLineTests
         var data = Directory.CreateTempSubdirectory("careloom-process-").FullName;
         try
         {
-            File.WriteAllLines(script, ["""{"until":{"state":"Landing"},"timeout":1}""", """{"query":"state"}""", """{"hostText":"{\"action\":\"привет\"}"}""", """{"click":"Main/Nowhere"}"""]);
+            File.WriteAllLines(script, ["""{"until":{"state":"Landing"},"timeout":1}""", """{"query":"state"}""", """{"hostText":"{\"action\":\"привет\"}"}""", """{"click":"MainScene/Nowhere"}"""]);
             var run = RunProcess("--headless", "--script", script, "--start", "--lang", "ru", "--content-id", "Ω", "--data-dir", data);
 
             Assert.Equal(1, run.Code);
@@ -162,7 +162,7 @@ public partial class CommandLineTests
             Assert.Contains("[info] StartApp countryCode: ru contentID: Ω", errors);
             // Text other than ASCII crosses the process's streams as UTF-8 both ways.
             Assert.Contains("[info] OnNativeMessage jsonString {\"action\":\"привет\"}", errors);
-            Assert.StartsWith("[error] line 4: click: no object at \"Main/Nowhere\"", errors[^1], StringComparison.Ordinal);
+            Assert.StartsWith("[error] line 4: click: no object at \"MainScene/Nowhere\"", errors[^1], StringComparison.Ordinal);
         }
         finally
         {

@@ -115,7 +115,7 @@ public class MainSceneTests
             using var world = new World(new WorldOptions { AssetsFolder = folder, DataFolder = folder });
             Assert.Null(MainScene.Load(world));
             var line = Assert.Single(capture.Texts(LogLevel.Error));
-            Assert.StartsWith("MainScene: 'Main.scene.json' is not in the in-build scenes folder " + Path.Combine(folder, "scenes"), line, StringComparison.Ordinal);
+            Assert.StartsWith("MainScene: 'MainScene.scene.json' is not in the in-build scenes folder " + Path.Combine(folder, "scenes"), line, StringComparison.Ordinal);
         }
         finally
         {
