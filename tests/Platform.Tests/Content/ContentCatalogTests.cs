@@ -50,12 +50,7 @@ public class ContentCatalogTests
         where T : ContentOperation
     {
         // Background work finishes in real time; frames only hand the result over.
-        for (var i = 0; i < 2000 && !operation.IsDone; i++)
-        {
-            t.Step();
-            Thread.Sleep(5);
-        }
-        Assert.True(operation.IsDone, "content operation did not finish");
+        Assert.True(t.PumpUntil(() => operation.IsDone), "content operation did not finish");
         return operation;
     }
 
