@@ -166,6 +166,33 @@ public class ContentCatalogTests
         Assert.Equal(ContentBytes, File.ReadAllBytes(catalog.CachedBundlePath("content.bundle")!));
     }
 
+    [Fact]
+    public void A_catalog_still_loading_when_its_world_goes_logs_nothing_afterwards()
+    {
+        // Background work of one test must not write into the log of the next.
+        using var server = Serve();
+        server.Faults["catalog.json"] = Fault.Stall;
+        var later = new CaptureLogSink();
+        ContentCatalog catalog;
+        using (var t = TestWorld.Create())
+        {
+            catalog = new ContentCatalog(t.World);
+            t.World.Content = catalog;
+            catalog.Initialize(server.BaseUrl);
+            Assert.True(BackgroundWait.Until(() => server.Requests.Contains("catalog.json")), "the catalog was never asked for");
+            Log.AddSink(later);
+        }
+        try
+        {
+            Assert.True(BackgroundWait.Until(() => catalog.OperationsInFlight == 0), "the stopped load never finished");
+        }
+        finally
+        {
+            Log.RemoveSink(later);
+        }
+        Assert.Empty(later.Entries);
+    }
+
     [Theory]
     [InlineData("ftp://example.invalid/content/", "scheme")]
     [InlineData("", "empty")]
