@@ -43,6 +43,25 @@ public sealed class TestWorld : IDisposable
 
     public bool StepUntil(Func<bool> condition, int maxFrames = 600) => Driver.StepUntil(condition, maxFrames);
 
+    /// <summary>
+    /// Steps frames, pausing briefly after each for background work, until <paramref name="condition"/> holds (checked
+    /// before each frame; <paramref name="eachFrame"/> runs just before each step). Background work takes real time
+    /// however many frames pass meanwhile, so only <see cref="BackgroundWait.Limit"/> bounds it, never a frame count.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition, Action? eachFrame = null)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!condition())
+        {
+            if (World.HasQuit || !BackgroundWait.InTime(started))
+                return condition();
+            eachFrame?.Invoke();
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public IReadOnlyList<string> Lines(LogLevel level) => LogCapture.Texts(level);
 
     public void Dispose()

@@ -25,7 +25,7 @@ public sealed partial class ContentCatalog
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Log.Warning($"Content catalog not cached for offline use: {e.Message}");
+                    LogOnFrame(LogLevel.Warning, $"Content catalog not cached for offline use: {e.Message}");
                 }
                 return fetched;
             }
@@ -42,7 +42,7 @@ public sealed partial class ContentCatalog
             if (File.Exists(Cache.CatalogPath)
                 && CatalogDocument.TryParse(await File.ReadAllBytesAsync(Cache.CatalogPath, token).ConfigureAwait(false), out var cached, out _))
             {
-                Log.Warning($"{problem}; using the cached catalog");
+                LogOnFrame(LogLevel.Warning, $"{problem}; using the cached catalog");
                 return cached;
             }
         }
@@ -50,7 +50,7 @@ public sealed partial class ContentCatalog
         {
             problem += $"; the cached catalog could not be read: {e.Message}";
         }
-        Log.Error(problem);
+        LogOnFrame(LogLevel.Error, problem);
         return null;
     }
 

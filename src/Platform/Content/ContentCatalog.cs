@@ -85,7 +85,7 @@ public sealed partial class ContentCatalog : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"Content catalog not loaded: {e.Message}");
+                LogOnFrame(LogLevel.Error, $"Content catalog not loaded: {e.Message}");
                 loaded = null;
             }
             document = loaded;
@@ -220,6 +220,16 @@ public sealed partial class ContentCatalog : IDisposable
     }
 
     private void BeginWork() => Interlocked.Increment(ref inFlight);
+
+    /// <summary>
+    /// Logs a line of background work on the frame thread, before the completion it leads to: the line carries its
+    /// frame, and once the world is gone nothing of this client reaches a log that others write to by then.
+    /// </summary>
+    private void LogOnFrame(LogLevel level, string text) => mainThread.Post(level switch
+    {
+        LogLevel.Warning => () => Log.Warning(text),
+        _ => () => Log.Error(text),
+    });
 
     /// <summary>Queues a completion for the frame thread; the work that made it is no longer in flight.</summary>
     private void PostDone(Action completion)

@@ -22,7 +22,7 @@ public class PointerInputTests
             pointer.Apply(world.World.InputFeed, new Vector2(x, y), ScreenHeight, left, false, false, Vector2.Zero);
             world.Step();
             var input = world.World.Input;
-            seen.Add(input.TouchCount == 0 ? "-" : $"{input.GetTouch(0).FingerId}:{input.GetTouch(0).Phase}:{input.GetTouch(0).Position}");
+            seen.Add(input.TouchCount == 0 ? "-" : FormattableString.Invariant($"{input.GetTouch(0).FingerId}:{input.GetTouch(0).Phase}:{input.GetTouch(0).Position}"));
         }
 
         Assert.Equal(

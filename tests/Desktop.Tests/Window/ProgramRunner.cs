@@ -5,7 +5,8 @@ namespace Careloom.Desktop.Tests.Window;
 /// <summary>Runs the built program (careloom.dll beside the tests) as a child process.</summary>
 internal static class ProgramRunner
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    // Only a hang guard: with software GL on two cores the bench alone takes over a minute, and several under load.
+    public static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "careloom.dll");
 

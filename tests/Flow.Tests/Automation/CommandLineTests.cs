@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
 using Careloom.Desktop.CommandLine;
+using Careloom.Testing;
 
 namespace Careloom.Flow.Tests.Automation;
 
@@ -121,12 +122,10 @@ public partial class CommandLineTests
             new ProgramConsole(TextReader.Null, output, error, stop.Token)));
         try
         {
+            // The server starts on another thread, in its own time.
             string? url = null;
-            for (var i = 0; i < 200 && url is null && !serving.IsCompleted; i++)
-            {
-                url = output.Lines.Select(l => UrlPattern().Match(l)).FirstOrDefault(m => m.Success)?.Groups[1].Value;
-                await Task.Delay(25);
-            }
+            BackgroundWait.Until(() => (url = output.Lines.Select(l => UrlPattern().Match(l)).FirstOrDefault(m => m.Success)?.Groups[1].Value) is not null
+                || serving.IsCompleted);
             Assert.True(url is not null, string.Join('\n', output.Lines.Concat(error.Lines)));
             Assert.StartsWith("serving " + folder + " at http://127.0.0.1:", output.Lines[0], StringComparison.Ordinal);
             using var http = new HttpClient();
@@ -137,7 +136,7 @@ public partial class CommandLineTests
         {
             await stop.CancelAsync();
         }
-        Assert.Equal(0, await serving.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, await serving.WaitAsync(BackgroundWait.Limit));
         Assert.Empty(error.Lines);
         Directory.Delete(folder, recursive: true);
     }
@@ -189,10 +188,10 @@ public partial class CommandLineTests
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        if (!process.WaitForExit(BackgroundWait.Limit))
         {
             process.Kill();
-            Assert.Fail("careloom did not exit within a minute");
+            Assert.Fail($"careloom did not exit within {BackgroundWait.Limit}");
         }
         return (process.ExitCode, output.GetAwaiter().GetResult().Replace("\r\n", "\n", StringComparison.Ordinal), error.GetAwaiter().GetResult());
     }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Careloom.Desktop.CommandLine;
+using Careloom.Testing;
 
 namespace Careloom.Flow.Tests.Automation;
 
@@ -79,7 +81,9 @@ public class WindowSeamTests
                 Screenshots.Add(file);
                 return null;
             })!;
-            for (var frame = 0; frame < 100_000 && !pump.IsFinished && !module.World.HasQuit; frame++)
+            // Steps arrive from the input thread in its own time: only real time bounds the loop, never a frame count.
+            var started = Stopwatch.GetTimestamp();
+            while (!pump.IsFinished && !module.World.HasQuit && BackgroundWait.InTime(started))
             {
                 pump.BeforeFrame();
                 InputYielded |= pump.DrivesInput && module.World.InputFeed.PointerPosition != default;

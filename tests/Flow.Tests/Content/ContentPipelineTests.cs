@@ -54,13 +54,6 @@ public class ContentPipelineTests
         Directory.Delete(output, true);
     }
 
-    private static void Pump(TestWorld t, ContentOperation operation)
-    {
-        for (var i = 0; i < 2000 && !operation.IsDone; i++)
-        {
-            t.Step();
-            Thread.Sleep(5);
-        }
-        Assert.True(operation.IsDone);
-    }
+    private static void Pump(TestWorld t, ContentOperation operation) =>
+        Assert.True(t.PumpUntil(() => operation.IsDone), "content operation did not finish");
 }

@@ -68,7 +68,8 @@ public class DownloadFaultTests
     public void A_bundle_fault_shows_the_error_screen_keeps_the_cache_consistent_and_try_again_then_download_succeeds(string fault)
     {
         using var server = LessonContent.Serve();
-        using var f = new LandingFixture(server.BaseUrl, idleSeconds: 1);
+        // Only the stall needs a short idle time; every request is held to it, so it leaves room for a loaded machine.
+        using var f = new LandingFixture(server.BaseUrl, idleSeconds: fault == "stalled" ? 2 : 30);
         f.ToDownloadStart();
         var blocker = Path.Combine(f.Cache.Folder, "partial");
         string logged;
@@ -89,7 +90,7 @@ public class DownloadFaultTests
                 break;
             case "stalled":
                 server.Faults[Scenes] = Fault.Stall;
-                logged = "no answer from the server within 1 s";
+                logged = "no answer from the server within 2 s";
                 break;
             case "truncated":
                 server.Files[Scenes] = LessonContent.Scenes[..1000];

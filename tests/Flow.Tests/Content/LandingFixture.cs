@@ -100,17 +100,7 @@ internal sealed class LandingFixture : IDisposable
     }
 
     /// <summary>Steps frames, pausing briefly for background work, until the condition holds.</summary>
-    public bool Pump(Func<bool> condition, int maxFrames = 4000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            T.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool Pump(Func<bool> condition) => T.PumpUntil(condition);
 
     /// <summary>Start, then the download-start screen once the size is on the button.</summary>
     public void ToDownloadStart()

@@ -82,10 +82,12 @@ public sealed class LandingFlowTests : IDisposable
             preloader.progressData!.OnValueChanged += () => reported.Add(preloader.progressData.Value);
 
             run.Step($$"""{"click":"{{Screens}}LandingScreen/StartButton"}""");
-            run.Step($$"""{"until":{"text":"{{buttonText}}"},"timeout":10}""");
+            // Frames keep pace with real time while content work is in flight, so waits on it get room for a loaded
+            // machine; they cost nothing when the work is quick.
+            run.Step($$"""{"until":{"text":"{{buttonText}}"},"timeout":120}""");
             run.Step("""{"wait":1}""");
             run.Step($$"""{"click":"{{Screens}}DownloadStartScreen/DownloadButton"}""");
-            run.Step("""{"until":{"text":"Continuer"},"timeout":20}""");
+            run.Step("""{"until":{"text":"Continuer"},"timeout":120}""");
 
             // Progress went from 0 up to 1 and the ring is on its way there.
             Assert.True(reported.Count >= 2, string.Join(", ", reported));
@@ -110,7 +112,7 @@ public sealed class LandingFlowTests : IDisposable
             var startEverShown = false;
             var downloadStart = run.World.FindObject(Screens + "DownloadStartScreen")!.GetComponent<CanvasGroup>()!;
             run.Step($$"""{"click":"{{Screens}}LandingScreen/StartButton"}""");
-            for (var i = 0; i < 600 && !run.Step("""{"query":"ui"}""").Contains("Continuer", StringComparison.Ordinal); i++)
+            for (var i = 0; i < 7200 && !run.Step("""{"query":"ui"}""").Contains("Continuer", StringComparison.Ordinal); i++)
             {
                 startEverShown |= downloadStart.Alpha > 0f;
                 run.Step("""{"frames":1}""");
@@ -120,7 +122,7 @@ public sealed class LandingFlowTests : IDisposable
 
             var size = AddressablesCatalog.Get(run.World)!.GetDownloadSize(["careloom-content", "FR"]);
             run.Step("""{"until":{"log":"addressableEndpoint"},"timeout":1}""");
-            for (var i = 0; i < 600 && !size.IsDone; i++)
+            for (var i = 0; i < 7200 && !size.IsDone; i++)
                 run.Step("""{"frames":1}""");
             Assert.Equal((ContentStatus.Succeeded, 0L), (size.Status, size.Result));
             var on = run.World.FindObject(Screens + "SubtitlesScreen/SubtitlesChoice/OnButton/Label")!.GetComponent<TextLabel>()!;
@@ -138,6 +140,6 @@ public sealed class LandingFlowTests : IDisposable
         Assert.Contains("addressableEndpoint : " + url.AbsoluteUri, run.Module.LogCapture.Texts(LogLevel.Info));
         Assert.DoesNotContain(run.Module.LogCapture.Texts(LogLevel.Info), l => l.StartsWith("Content served from", StringComparison.Ordinal));
         run.Step($$"""{"click":"{{Screens}}LandingScreen/StartButton"}""");
-        run.Step($$"""{"until":{"text":"{{BuiltContent.DownloadButtonText("Télécharger", "FR")}}"},"timeout":10}""");
+        run.Step($$"""{"until":{"text":"{{BuiltContent.DownloadButtonText("Télécharger", "FR")}}"},"timeout":120}""");
     }
 }

@@ -124,7 +124,7 @@ public sealed class DownloadScreenTests : IDisposable
         w.T.Step(40);
         Assert.Equal((1f, 0f), (screens.Start.Alpha, screens.ProgressCG.Alpha));
         // Progress is no longer reported, but the download goes on in the background.
-        Assert.True(w.Pump(() => SizeOf(w, DownloadWorld.CONTENT_KEY, "ENG") == 0L, maxFrames: 500));
+        Assert.True(w.Pump(() => SizeOf(w, DownloadWorld.CONTENT_KEY, "ENG") == 0L));
         Assert.Equal(afterCancel, reported);
         Assert.Equal((0f, 0f), (screens.Error.Alpha, screens.Subtitles.Alpha));
     }

@@ -137,19 +137,7 @@ internal sealed class DownloadWorld : IDisposable
     }
 
     /// <summary>Steps frames (with a short real pause each, for background work) until the condition holds.</summary>
-    public bool Pump(Func<bool> condition, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            T.Step();
-            if (condition())
-                return true;
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    public bool Pump(Func<bool> condition) => T.PumpUntil(condition);
 
     public void Dispose() => T.Dispose();
 }

@@ -51,24 +51,24 @@ public sealed class UIUtilsTests : IDisposable
             case "fade":
                 var group = Group("Group", 0f, true);
                 runner.StartRoutine(UIUtils.FadeCanvasAlphaOverTime(group, 1f, duration, done));
-                return () => $"{group.Alpha}";
+                return () => FormattableString.Invariant($"{group.Alpha}");
             case "move":
                 var moved = Rect();
                 runner.StartRoutine(UIUtils.MoveRectTransformOverTime(moved, new Vector2(100, 200), duration, done));
-                return () => $"{moved.Position.X},{moved.Position.Y}";
+                return () => FormattableString.Invariant($"{moved.Position.X},{moved.Position.Y}");
             case "scale":
                 var scaled = Rect();
                 runner.StartRoutine(UIUtils.ScaleRectTransformOverTime(scaled, new Vector3(3, 2, 0), duration, done));
-                return () => $"{scaled.LocalScale.X},{scaled.LocalScale.Y},{scaled.LocalScale.Z}";
+                return () => FormattableString.Invariant($"{scaled.LocalScale.X},{scaled.LocalScale.Y},{scaled.LocalScale.Z}");
             case "fill":
                 var filled = Rect().SceneObject.AddComponent<Image>();
                 filled.FillAmount = 0f;
                 runner.StartRoutine(UIUtils.MoveImageFillOverTime(filled, 1f, duration, done));
-                return () => $"{filled.FillAmount}";
+                return () => FormattableString.Invariant($"{filled.FillAmount}");
             default:
                 var coloured = Rect().SceneObject.AddComponent<Image>();
                 runner.StartRoutine(UIUtils.ColorImageOverTime(coloured, new Color(0, 0, 0, 0), duration, done));
-                return () => $"{coloured.Color.R},{coloured.Color.A}";
+                return () => FormattableString.Invariant($"{coloured.Color.R},{coloured.Color.A}");
         }
     }
 
@@ -312,7 +312,7 @@ public sealed class UIUtilsTests : IDisposable
             (false, false) => "off",
             _ => "mixed",
         };
-        return $"{group.Alpha} {flags}";
+        return FormattableString.Invariant($"{group.Alpha} {flags}");
     }
 
     private sealed class Runner : Component

@@ -182,9 +182,9 @@ public sealed class AudioSourceTests : IDisposable
 
         public void Stop(AudioSource source) => Calls.Add("Stop");
 
-        public void Seek(AudioSource source) => Calls.Add($"Seek {source.Time}");
+        public void Seek(AudioSource source) => Calls.Add(FormattableString.Invariant($"Seek {source.Time}"));
 
-        public void Update(AudioSource source) => Calls.Add($"Update {source.EffectiveVolume}");
+        public void Update(AudioSource source) => Calls.Add(FormattableString.Invariant($"Update {source.EffectiveVolume}"));
 
         public void Release(AudioSource source) => Calls.Add("Release");
     }

@@ -83,13 +83,7 @@ public class BundleSceneTests
         where T : ContentOperation
     {
         // Background work finishes in real time; frames only hand the result over.
-        for (var i = 0; i < 2000 && !operation.IsDone; i++)
-        {
-            eachFrame?.Invoke();
-            t.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(operation.IsDone, "content operation did not finish");
+        Assert.True(t.PumpUntil(() => operation.IsDone, eachFrame), "content operation did not finish");
         return operation;
     }
 

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Careloom.Platform.Content;
@@ -39,7 +41,7 @@ public class ContentCatalogTests
         return server;
     }
 
-    private static ContentCatalog Client(TestWorld t, string baseUrl, double idleSeconds = 5)
+    private static ContentCatalog Client(TestWorld t, string baseUrl, double idleSeconds = 30)
     {
         var catalog = new ContentCatalog(t.World, new CatalogOptions { IdleTimeout = TimeSpan.FromSeconds(idleSeconds) });
         Wait(t, catalog.Initialize(baseUrl));
@@ -50,12 +52,7 @@ public class ContentCatalogTests
         where T : ContentOperation
     {
         // Background work finishes in real time; frames only hand the result over.
-        for (var i = 0; i < 2000 && !operation.IsDone; i++)
-        {
-            t.Step();
-            Thread.Sleep(5);
-        }
-        Assert.True(operation.IsDone, "content operation did not finish");
+        Assert.True(t.PumpUntil(() => operation.IsDone), "content operation did not finish");
         return operation;
     }
 
@@ -107,12 +104,13 @@ public class ContentCatalogTests
     [Theory]
     [InlineData(Fault.NotFound, "HTTP 404")]
     [InlineData(Fault.ServerError, "HTTP 500")]
-    [InlineData(Fault.Stall, "within 0.5 s")]
+    [InlineData(Fault.Stall, "within 2 s")]
     public void A_failing_bundle_fails_the_download_cleanly_and_a_later_try_succeeds(Fault fault, string reason)
     {
         using var server = Serve();
         using var t = TestWorld.Create();
-        using var catalog = Client(t, server.BaseUrl, idleSeconds: 0.5);
+        // Only the stall needs a short idle time; every request is held to it, so it leaves room for a loaded machine.
+        using var catalog = Client(t, server.BaseUrl, idleSeconds: fault == Fault.Stall ? 2 : 30);
         server.Faults["content.bundle"] = fault;
 
         var failed = Wait(t, catalog.DownloadDependencies(["careloom-content"], mergeKeys: true));
@@ -171,6 +169,33 @@ public class ContentCatalogTests
         Assert.Equal(ContentBytes, File.ReadAllBytes(catalog.CachedBundlePath("content.bundle")!));
     }
 
+    [Fact]
+    public void A_catalog_still_loading_when_its_world_goes_logs_nothing_afterwards()
+    {
+        // Background work of one test must not write into the log of the next.
+        using var server = Serve();
+        server.Faults["catalog.json"] = Fault.Stall;
+        var later = new CaptureLogSink();
+        ContentCatalog catalog;
+        using (var t = TestWorld.Create())
+        {
+            catalog = new ContentCatalog(t.World);
+            t.World.Content = catalog;
+            catalog.Initialize(server.BaseUrl);
+            Assert.True(BackgroundWait.Until(() => server.Requests.Contains("catalog.json")), "the catalog was never asked for");
+            Log.AddSink(later);
+        }
+        try
+        {
+            Assert.True(BackgroundWait.Until(() => catalog.OperationsInFlight == 0), "the stopped load never finished");
+        }
+        finally
+        {
+            Log.RemoveSink(later);
+        }
+        Assert.Empty(later.Entries);
+    }
+
     [Theory]
     [InlineData("ftp://example.invalid/content/", "scheme")]
     [InlineData("", "empty")]
@@ -198,9 +223,12 @@ public class ContentCatalogTests
             using var catalog = Client(t, new Uri(site).AbsoluteUri);
             Assert.Equal(ContentStatus.Succeeded, Wait(t, catalog.DownloadDependencies(["FR"], mergeKeys: true)).Status);
         }
+        // A port held bound but never listening refuses connections, and no other process can take it meanwhile.
+        using var refusing = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         using (var t = TestWorld.Create(dataFolder: folder))
         {
-            using var catalog = Client(t, "http://127.0.0.1:9/");
+            using var catalog = Client(t, $"http://127.0.0.1:{((IPEndPoint)refusing.LocalEndPoint!).Port}/");
             Assert.NotNull(catalog.Catalog);
             Assert.Contains(t.Lines(LogLevel.Warning), l => l.Contains("using the cached catalog", StringComparison.Ordinal));
             Assert.Equal(0L, Wait(t, catalog.GetDownloadSize(["FR"])).Result);
