@@ -86,6 +86,7 @@ internal sealed class RootOptions
 
     private readonly Option<int> seed = new("--seed")
     {
+        CustomParser = InvariantNumbers.ParseInt,
         HelpName = "N",
         Description = "Seed of the run's one random source: the same script and seed give the same output.",
         DefaultValueFactory = _ => 1,
@@ -104,6 +105,7 @@ internal sealed class RootOptions
 
     private readonly Option<int> frames = new("--frames")
     {
+        CustomParser = InvariantNumbers.ParseInt,
         HelpName = "N",
         Description = "Frames to render before --screenshot writes its file (default 30).",
         DefaultValueFactory = _ => RunOptions.DefaultScreenshotFrames,

@@ -24,6 +24,7 @@ internal static class ServeContentCommand
         };
         var port = new Option<int>("--port")
         {
+            CustomParser = InvariantNumbers.ParseInt,
             HelpName = "N",
             Description = "TCP port; 0 picks a free one.",
             DefaultValueFactory = _ => DefaultPort,

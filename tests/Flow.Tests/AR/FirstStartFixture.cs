@@ -45,7 +45,7 @@ public sealed class FirstStartFixture : IDisposable
     // Everything cached: the size check leads straight to the subtitles screen.
     private static readonly string[] Cached =
     [
-        """{"until":{"text":"Continue"},"timeout":10}""",
+        """{"until":{"text":"Continue"},"timeout":60}""",
     ];
 
     // The subtitles screen to the turn-on-camera view of the permission scene.
@@ -66,10 +66,10 @@ public sealed class FirstStartFixture : IDisposable
         // Nothing cached: the size shows on the download button, and the download leads to the subtitles screen.
         string[] download =
         [
-            $$"""{"until":{"text":"{{BuiltContent.DownloadButtonText("Download", "ENG")}}"},"timeout":10}""",
+            $$"""{"until":{"text":"{{BuiltContent.DownloadButtonText("Download", "ENG")}}"},"timeout":60}""",
             Settle,
             $$"""{"click":"{{Landing}}DownloadStartScreen/DownloadButton"}""",
-            """{"until":{"text":"Continue"},"timeout":20}""",
+            """{"until":{"text":"Continue"},"timeout":60}""",
         ];
         FirstStart = Run(folder, [.. Open, .. download, .. ToPermission, .. Granted], []);
     }

@@ -86,12 +86,25 @@ public partial class CommandLineTests
         Assert.Contains(run.Error, l => l.Contains(expected, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_window_runner_gets_the_parsed_options_when_one_is_plugged_in()
+    [Theory]
+    [InlineData("")]
+    [InlineData("ar-SA")] // its own minus sign must not refuse "-3"
+    [InlineData("de-DE")]
+    public void The_window_runner_gets_the_parsed_options_when_one_is_plugged_in(string culture)
     {
         var window = new FakeWindow();
-        var run = ProgramHarness.Run(["--lang", "zh-CN", "--content-id", "7", "--start", "--no-ar", "--dev", "--seed", "-3", "--content-url", "file:///srv/content/"],
-            parts: new ProgramParts { Window = window });
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        ProgramRun run;
+        try
+        {
+            run = ProgramHarness.Run(["--lang", "zh-CN", "--content-id", "7", "--start", "--no-ar", "--dev", "--seed", "-3", "--content-url", "file:///srv/content/"],
+                parts: new ProgramParts { Window = window });
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
 
         Assert.Equal(17, run.ExitCode);
         var options = window.Context!.Options;
