@@ -24,8 +24,9 @@ internal sealed partial class SceneRenderer
     private readonly Dictionary<Mesh, MeshEntry> meshes = [];
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedEntry> skinned = [];
     private readonly List<(Renderer Renderer, float Distance)> blended = new(32);
-    private readonly List<Mesh> staleMeshes = [];
-    private readonly List<SkinnedMeshRenderer> staleSkinned = [];
+    // Sized up front, like the other sweep lists: a sweep that releases something allocates nothing.
+    private readonly List<Mesh> staleMeshes = new(64);
+    private readonly List<SkinnedMeshRenderer> staleSkinned = new(16);
 
     /// <summary>Meshes uploaded now (shared static meshes and per-renderer blend-shape copies).</summary>
     public int GpuMeshCount => meshes.Count + skinned.Count;
