@@ -1,7 +1,8 @@
 #version 330
 // Lit meshes: main colour times texture (and the "_TileSize" tile pattern), one directional light with wrapped
 // diffuse and a soft highlight, cool hemisphere ambient, the "_Fade" fade (dithered or blended) and the
-// intersection-box cut-away. Unlit materials show their colour as it is.
+// intersection-box cut-away. Unlit materials show their colour as it is. Compiled a second time with SOLID
+// defined, for materials that are neither faded nor cut: without a discard the depth test can run before shading.
 in vec3 worldPosition;
 in vec3 worldNormal;
 in vec2 texCoord;
@@ -65,6 +66,7 @@ void main()
 {
     // Before any discard: the pattern's anti-aliasing needs the derivatives of whole pixel quads.
     float pattern = _TileSize > 0.0 ? tiles(worldPosition, normalize(worldNormal)) : 1.0;
+#ifndef SOLID
     if (_CubeExtent.x > 0.0 && _CubeExtent.y > 0.0 && _CubeExtent.z > 0.0)
     {
         // Inside the box is cut away: the box's rotation undone around its centre.
@@ -72,7 +74,12 @@ void main()
         if (all(lessThanEqual(abs(local), _CubeExtent.xyz * 0.5)))
             discard;
     }
+#endif
     vec4 base = texture(mainTexture, texCoord) * _Color;
+#ifdef SOLID
+    // Opaque colour and picture, no fade: the dither below would keep every pixel.
+    float alpha = 1.0;
+#else
     float alpha = base.a * clamp(_Fade, 0.0, 1.0);
     if (blended == 0)
     {
@@ -84,6 +91,7 @@ void main()
     {
         discard;
     }
+#endif
     if (unlit == 1)
     {
         finalColor = vec4(base.rgb * alpha, alpha);

@@ -11,7 +11,9 @@ namespace Careloom.Desktop.Bench;
 
 /// <summary>
 /// `careloom bench`: the fixed scene in the window for a fixed number of frames at 1/60 s each, as fast as the
-/// machine draws them, then the frame-time median, 95th and 99th percentiles and frames per second on stdout.
+/// machine draws them, then the frame-time median, 95th and 99th percentiles, frames per second and the bytes the
+/// measured frames allocated on stdout. The scene is warmed up through one whole cycle of its animation, so that
+/// every text it shows has been laid out once and the measured frames are its steady state.
 /// </summary>
 internal static class BenchRun
 {
@@ -41,7 +43,7 @@ internal static class BenchRun
         }
         world.HostMessages.Send(Quenmark.Careloom.Controllers.MainScene.BRIDGE_OBJECT_NAME, "OnNativeMessage",
             Automation.ModuleRun.StartMessage("en", "bench"));
-        return Measure(world, "landing", null, output, null);
+        return Measure(world, "landing", WarmUpFrames, null, output, null);
     }
 
     private static int RunFixedScene(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot)
@@ -50,33 +52,33 @@ internal static class BenchRun
         world.Renderer = renderer;
         world.Audio.Backend = audio;
         var scene = BenchScene.Build(world);
-        return Measure(world, "scene", scene.Animate, output, screenshot);
+        return Measure(world, "scene", BenchScene.CycleFrames, scene.Animate, output, screenshot);
     }
 
-    private static int Measure(World world, string label, Action<int>? animate, TextWriter output, string? screenshot)
+    private static int Measure(World world, string label, int warmUpFrames, Action<int>? animate, TextWriter output, string? screenshot)
     {
         var times = new double[MeasuredFrames];
         var clock = Stopwatch.StartNew();
         var allocatedBefore = 0L;
-        for (var frame = 0; frame < WarmUpFrames + MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
+        for (var frame = 0; frame < warmUpFrames + MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
         {
-            if (frame == WarmUpFrames)
+            if (frame == warmUpFrames)
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = clock.Elapsed.TotalMilliseconds;
             animate?.Invoke(frame);
             Raylib.BeginDrawing();
             world.Step(1f / DesktopWindow.TargetFps);
-            if (screenshot is not null && frame == WarmUpFrames + MeasuredFrames - 1)
+            if (screenshot is not null && frame == warmUpFrames + MeasuredFrames - 1)
                 DesktopWindow.WriteScreenshot(screenshot);
             Raylib.EndDrawing();
-            if (frame >= WarmUpFrames)
-                times[frame - WarmUpFrames] = clock.Elapsed.TotalMilliseconds - start;
+            if (frame >= warmUpFrames)
+                times[frame - warmUpFrames] = clock.Elapsed.TotalMilliseconds - start;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(times);
         var mean = times.Average();
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {Percentile(times, 0.5):0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / mean:0.0} fps; {allocated / MeasuredFrames} bytes allocated per frame");
+            $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {Percentile(times, 0.5):0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / mean:0.0} fps; {allocated / MeasuredFrames} bytes allocated per frame ({allocated} in all)");
         output.WriteLine(line);
         output.Flush();
         Log.Info(line);

@@ -17,6 +17,9 @@ namespace Careloom.Desktop.Bench;
 /// </summary>
 internal sealed class BenchScene
 {
+    /// <summary>Frames after which <see cref="Animate"/> repeats what it shows: five subtitles of two seconds; the ring fills twice.</summary>
+    public const int CycleFrames = 600;
+
     private static readonly string[] subtitles =
     [
         "Clean your hands with alcohol-based hand rub for 20 to 30 seconds.",

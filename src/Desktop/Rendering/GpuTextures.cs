@@ -25,9 +25,10 @@ internal sealed unsafe class GpuTextures : IDisposable
     private readonly Dictionary<(string Path, float Scale), SpriteEntry> spriteTextures = [];
     private readonly Dictionary<PlatformTexture, Texture2D> fileTextures = [];
     private readonly Dictionary<PlatformRenderTexture, RenderTexture2D> targets = [];
-    private readonly List<(string, float)> staleSprites = [];
-    private readonly List<PlatformRenderTexture> staleTargets = [];
-    private readonly List<PlatformTexture> staleFiles = [];
+    // Sized up front: a sweep that releases something then allocates nothing in the frame it runs in.
+    private readonly List<(string, float)> staleSprites = new(64);
+    private readonly List<PlatformRenderTexture> staleTargets = new(16);
+    private readonly List<PlatformTexture> staleFiles = new(16);
     private long frame;
 
     public GpuTextures(SpriteRasterizer sprites, AssetFiles files, TextTextures text)

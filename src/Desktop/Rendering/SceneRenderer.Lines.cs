@@ -10,7 +10,7 @@ namespace Careloom.Desktop.Rendering;
 internal sealed partial class SceneRenderer
 {
     private readonly Dictionary<LineRenderer, DynamicMesh> lines = [];
-    private readonly List<LineRenderer> staleLines = [];
+    private readonly List<LineRenderer> staleLines = new(16);
     private readonly LineGeometry lineGeometry = new();
     private Vector3[] linePoints = new Vector3[64];
 

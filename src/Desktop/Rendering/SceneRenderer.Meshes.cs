@@ -24,8 +24,10 @@ internal sealed partial class SceneRenderer
     private readonly Dictionary<Mesh, MeshEntry> meshes = [];
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedEntry> skinned = [];
     private readonly List<(Renderer Renderer, float Distance)> blended = new(32);
-    private readonly List<Mesh> staleMeshes = [];
-    private readonly List<SkinnedMeshRenderer> staleSkinned = [];
+    private ShaderProgram? currentMeshShader;
+    // Sized up front, like the other sweep lists: a sweep that releases something allocates nothing.
+    private readonly List<Mesh> staleMeshes = new(64);
+    private readonly List<SkinnedMeshRenderer> staleSkinned = new(16);
 
     /// <summary>Meshes uploaded now (shared static meshes and per-renderer blend-shape copies).</summary>
     public int GpuMeshCount => meshes.Count + skinned.Count;
@@ -46,6 +48,13 @@ internal sealed partial class SceneRenderer
         return material.TryGetColor(ShaderProperty.MainColor, out var color) && color.A < 0.999f && !material.HasProperty(FadeId);
     }
 
+    /// <summary>
+    /// True when a mesh can be drawn by the program without discards (whose depth test runs before shading): not
+    /// blended, not fading, an opaque colour, no picture (whose alpha would dither) and no cut-away box.
+    /// </summary>
+    public static bool DrawsSolid(bool blendedMaterial, float fade, PlatformColor color, bool textured, Vector4 cutExtent) =>
+        !blendedMaterial && fade >= 1f && color.A >= 1f && !textured && !(cutExtent.X > 0f && cutExtent.Y > 0f && cutExtent.Z > 0f);
+
     /// <summary>True when the material shows its colour without light: a shader whose name says unlit.</summary>
     public static bool IsUnlit(Material? material) =>
         material is not null && material.ShaderName.Contains("unlit", StringComparison.OrdinalIgnoreCase);
@@ -54,16 +63,13 @@ internal sealed partial class SceneRenderer
     {
         var renderers = world.Rendering.Renderers;
         var light = world.Rendering.MainLight;
-        var shader = meshShader;
-        shader.Use();
-        ShaderProgram.SetMatrix(shader.ClipFromWorld, clip);
         var direction = light is not null && light.IsActiveAndEnabled ? Normalized(light.Transform.Forward) : defaultLightDirection;
         var lightColor = light is not null && light.IsActiveAndEnabled ? ToVector3(light.Color, light.Intensity) : defaultLightColor;
-        ShaderProgram.SetVector(shader.LightDirection, direction);
-        ShaderProgram.SetVector(shader.LightColor, lightColor);
-        ShaderProgram.SetVector(shader.AmbientColor, ToVector3(world.Rendering.AmbientColor, 1f));
-        ShaderProgram.SetVector(shader.CameraPosition, eye);
-        ShaderProgram.SetInt(shader.MainTexture, 0);
+        var ambient = ToVector3(world.Rendering.AmbientColor, 1f);
+        if (!blendedPass && solidShader is not null)
+            SetPassUniforms(solidShader, clip, direction, lightColor, ambient, eye);
+        SetPassUniforms(meshShader, clip, direction, lightColor, ambient, eye);
+        currentMeshShader = meshShader;
         if (!blendedPass)
         {
             for (var i = 0; i < renderers.Count; i++)
@@ -109,6 +115,17 @@ internal sealed partial class SceneRenderer
         blended.Clear();
     }
 
+    private static void SetPassUniforms(ShaderProgram shader, in Matrix4x4 clip, Vector3 direction, Vector3 lightColor, Vector3 ambient, Vector3 eye)
+    {
+        shader.Use();
+        ShaderProgram.SetMatrix(shader.ClipFromWorld, clip);
+        ShaderProgram.SetVector(shader.LightDirection, direction);
+        ShaderProgram.SetVector(shader.LightColor, lightColor);
+        ShaderProgram.SetVector(shader.AmbientColor, ambient);
+        ShaderProgram.SetVector(shader.CameraPosition, eye);
+        ShaderProgram.SetInt(shader.MainTexture, 0);
+    }
+
     private void DrawRenderer(Renderer renderer, Material? material, bool blendedMaterial)
     {
         var gpu = renderer switch
@@ -119,10 +136,6 @@ internal sealed partial class SceneRenderer
         };
         if (gpu is null)
             return;
-        var shader = meshShader;
-        var world = renderer.Transform.WorldMatrix;
-        ShaderProgram.SetMatrix(shader.WorldFromObject, world);
-        ShaderProgram.SetMatrix(shader.NormalFromObject, NormalMatrix(world));
         var color = PlatformColor.White;
         var fade = 1f;
         var extent = Vector4.Zero;
@@ -149,6 +162,16 @@ internal sealed partial class SceneRenderer
         }
         if (fade <= 0f)
             return;
+        var solid = DrawsSolid(blendedMaterial, fade, color, textureId != GpuTextures.WhiteId, extent);
+        var shader = solid && solidShader is not null ? solidShader : meshShader;
+        if (!ReferenceEquals(shader, currentMeshShader))
+        {
+            shader.Use();
+            currentMeshShader = shader;
+        }
+        var world = renderer.Transform.WorldMatrix;
+        ShaderProgram.SetMatrix(shader.WorldFromObject, world);
+        ShaderProgram.SetMatrix(shader.NormalFromObject, NormalMatrix(world));
         ShaderProgram.SetVector(shader.Color, GlSpace.ToVector(color));
         ShaderProgram.SetFloat(shader.Fade, fade);
         ShaderProgram.SetVector(shader.CubeExtent, extent);

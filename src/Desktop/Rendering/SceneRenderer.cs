@@ -26,6 +26,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
 
     private readonly List<Camera> cameras = new(8);
     private readonly ShaderProgram meshShader;
+    private readonly ShaderProgram? solidShader;
     private readonly ShaderProgram lineShader;
     private readonly ShaderProgram shadowShader;
     private readonly GpuTextures textures;
@@ -39,6 +40,14 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
     {
         var shaders = Path.Combine(assetsFolder, "shaders");
         meshShader = ShaderProgram.Load("mesh", Path.Combine(shaders, "mesh.vs"), Path.Combine(shaders, "mesh.fs"));
+        if (!meshShader.IsFallback)
+        {
+            var solid = ShaderProgram.Load("mesh-solid", Path.Combine(shaders, "mesh.vs"), Path.Combine(shaders, "mesh.fs"), define: "SOLID");
+            if (solid.IsFallback)
+                solid.Dispose();
+            else
+                solidShader = solid;
+        }
         lineShader = ShaderProgram.Load("line", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "line.fs"));
         shadowShader = ShaderProgram.Load("shadow", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "shadow.fs"));
         var files = AssetFiles.ForProgram(assetsFolder);
@@ -210,6 +219,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         textTextures.Dispose();
         sprites.Dispose();
         meshShader.Dispose();
+        solidShader?.Dispose();
         lineShader.Dispose();
         shadowShader.Dispose();
     }

@@ -79,13 +79,16 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int TileSize { get; }
 
     /// <summary>
-    /// Compiles the program from <paramref name="vertexFile"/> and <paramref name="fragmentFile"/>; when a file is
-    /// missing or the program does not compile, logs an error naming the file and returns the flat fallback.
+    /// Compiles the program from <paramref name="vertexFile"/> and <paramref name="fragmentFile"/>, the fragment
+    /// stage with <paramref name="define"/> defined when given; when a file is missing or the program does not
+    /// compile, logs an error naming the file and returns the flat fallback.
     /// </summary>
-    public static ShaderProgram Load(string name, string vertexFile, string fragmentFile)
+    public static ShaderProgram Load(string name, string vertexFile, string fragmentFile, string? define = null)
     {
         var vertex = Read(vertexFile);
         var fragment = Read(fragmentFile);
+        if (fragment is not null && define is not null)
+            fragment = WithDefine(fragment, define);
         if (vertex is not null && fragment is not null)
         {
             var compiled = Raylib.LoadShaderFromMemory(vertex, fragment);
@@ -101,6 +104,15 @@ internal sealed unsafe class ShaderProgram : IDisposable
     {
         var compiled = Raylib.LoadShaderFromMemory(FallbackVertex, FallbackFragment);
         return new ShaderProgram(name, compiled, true);
+    }
+
+    /// <summary>The source with <c>#define <paramref name="define"/></c> after its <c>#version</c> line, which must stay first.</summary>
+    public static string WithDefine(string source, string define)
+    {
+        var versionEnd = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n', StringComparison.Ordinal) : -1;
+        return versionEnd < 0
+            ? $"#define {define}\n{source}"
+            : string.Concat(source.AsSpan(0, versionEnd + 1), $"#define {define}\n", source.AsSpan(versionEnd + 1));
     }
 
     private static string? Read(string path)

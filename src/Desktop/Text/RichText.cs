@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using SkiaSharp;
 
 namespace Careloom.Desktop.Text;
@@ -21,119 +20,162 @@ internal sealed class RichText
     ];
 
     // Tags other labels understand that we draw without (no italic or underline faces here): dropped, not printed.
-    private static readonly HashSet<string> ignoredTags =
-    [
+    private static readonly HashSet<string> ignoredTags = new(StringComparer.Ordinal)
+    {
         "i", "u", "s", "font", "align", "alpha", "mark", "nobr", "sup", "sub", "link", "style", "noparse", "lowercase",
         "uppercase", "smallcaps", "cspace", "mspace", "voffset", "indent", "line-height", "line-indent", "margin", "width",
         "space", "pos", "rotate", "material", "gradient", "sprite",
-    ];
+    };
 
-    private RichText(string plain, List<StyledRun> runs)
-    {
-        Plain = plain;
-        Runs = runs;
-    }
+    private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> ignoredTagNames = ignoredTags.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private const int MaxTagLength = 64;
+
+    private readonly List<StyledRun> runs = [];
+    private readonly List<float> sizes = [];
+    private readonly List<SKColor> colors = [];
+    private char[] plain = new char[64];
+    private int plainLength;
+    private string? plainText;
+    private TextStyle current;
+    private int runStart;
 
     /// <summary>The characters shown, tags removed; tabs become spaces and carriage returns are dropped.</summary>
-    public string Plain { get; }
+    public string Plain => plainText ??= new string(plain, 0, plainLength);
+
+    /// <summary><see cref="Plain"/> without making a string of it.</summary>
+    public ReadOnlySpan<char> PlainSpan => plain.AsSpan(0, plainLength);
+
+    /// <summary>The text read, when it is shown exactly as written (no tag, tab or carriage return); else null.</summary>
+    public string? Unchanged { get; private set; }
 
     /// <summary>Consecutive runs covering <see cref="Plain"/> in order.</summary>
-    public IReadOnlyList<StyledRun> Runs { get; }
+    public IReadOnlyList<StyledRun> Runs => runs;
 
     /// <summary>The style at a character index of <see cref="Plain"/>.</summary>
     public TextStyle StyleAt(int index)
     {
-        for (var i = 0; i < Runs.Count; i++)
+        for (var i = 0; i < runs.Count; i++)
         {
-            if (index < Runs[i].End)
-                return Runs[i].Style;
+            if (index < runs[i].End)
+                return runs[i].Style;
         }
-        return Runs.Count > 0 ? Runs[^1].Style : default;
+        return runs.Count > 0 ? runs[^1].Style : default;
     }
 
     /// <summary>Reads <paramref name="text"/> with <paramref name="baseStyle"/> outside any tag; sizes in tags are multiplied by <paramref name="scale"/>.</summary>
     public static RichText Parse(string? text, TextStyle baseStyle, float scale = 1f, bool readTags = true)
     {
-        text ??= string.Empty;
-        var plain = new StringBuilder(text.Length);
-        var runs = new List<StyledRun>();
-        var sizes = new Stack<float>();
-        var colors = new Stack<SKColor>();
-        var bold = 0;
-        var current = baseStyle;
-        var runStart = 0;
+        var rich = new RichText();
+        rich.Read(text, baseStyle, scale, readTags);
+        return rich;
+    }
 
-        void Restyle(TextStyle next)
-        {
-            if (next == current)
-                return;
-            if (plain.Length > runStart)
-                runs.Add(new StyledRun(runStart, plain.Length - runStart, current));
-            runStart = plain.Length;
-            current = next;
-        }
+    /// <summary>Reads a new text into this instance, reusing its buffers: once they have grown, nothing is allocated.</summary>
+    public void Read(string? text, TextStyle baseStyle, float scale = 1f, bool readTags = true)
+    {
+        text ??= string.Empty;
+        if (plain.Length < text.Length)
+            plain = new char[Math.Max(text.Length, plain.Length * 2)];
+        plainLength = 0;
+        runs.Clear();
+        sizes.Clear();
+        colors.Clear();
+        var bold = 0;
+        current = baseStyle;
+        runStart = 0;
+        var changed = false;
+        Span<char> name = stackalloc char[MaxTagLength];
 
         var i = 0;
         while (i < text.Length)
         {
             var c = text[i];
-            if (c == '<' && readTags && TryReadTag(text, i, out var tagEnd, out var name, out var value, out var closing))
+            if (c == '<' && readTags && TryReadTag(text, i, name, out var tagEnd, out var nameLength, out var value, out var hasValue, out var closing))
             {
                 var handled = true;
-                switch (name)
+                var tag = name[..nameLength];
+                switch (tag)
                 {
                     case "b":
                         bold = closing ? Math.Max(0, bold - 1) : bold + 1;
                         Restyle(current with { Bold = baseStyle.Bold || bold > 0 });
                         break;
                     case "size" when closing:
-                        Restyle(current with { Size = sizes.Count > 0 ? sizes.Pop() : baseStyle.Size });
+                        Restyle(current with { Size = Pop(sizes, baseStyle.Size) });
                         break;
-                    case "size" when TryParseSize(value, current.Size, scale, out var size):
-                        sizes.Push(current.Size);
+                    case "size" when hasValue && TryParseSize(value, current.Size, scale, out var size):
+                        sizes.Add(current.Size);
                         Restyle(current with { Size = size });
                         break;
                     case "color" when closing:
-                        Restyle(current with { Color = colors.Count > 0 ? colors.Pop() : baseStyle.Color });
+                        Restyle(current with { Color = Pop(colors, baseStyle.Color) });
                         break;
-                    case "color" when TryParseColor(value, out var color):
-                        colors.Push(current.Color);
+                    case "color" when hasValue && TryParseColor(value, out var color):
+                        colors.Add(current.Color);
                         Restyle(current with { Color = color });
                         break;
-                    case "br" when value is null:
-                        plain.Append('\n');
+                    case "br" when !hasValue:
+                        plain[plainLength++] = '\n';
                         break;
                     default:
-                        handled = ignoredTags.Contains(name);
+                        handled = ignoredTagNames.Contains(tag);
                         break;
                 }
                 if (handled)
                 {
+                    changed = true;
                     i = tagEnd;
                     continue;
                 }
             }
             if (c == '\r')
             {
+                changed = true;
                 i++;
                 continue;
             }
-            plain.Append(c == '\t' ? ' ' : c);
+            changed |= c == '\t';
+            plain[plainLength++] = c == '\t' ? ' ' : c;
             i++;
         }
-        if (plain.Length > runStart || runs.Count == 0)
-            runs.Add(new StyledRun(runStart, plain.Length - runStart, current));
-        return new RichText(plain.ToString(), runs);
+        if (plainLength > runStart || runs.Count == 0)
+            runs.Add(new StyledRun(runStart, plainLength - runStart, current));
+        // A text shown as written is its own plain string; only a changed one is copied out, and only when asked for.
+        Unchanged = changed ? null : text;
+        plainText = Unchanged;
     }
 
-    private static bool TryReadTag(string text, int start, out int end, out string name, out string? value, out bool closing)
+    private void Restyle(TextStyle next)
+    {
+        if (next == current)
+            return;
+        if (plainLength > runStart)
+            runs.Add(new StyledRun(runStart, plainLength - runStart, current));
+        runStart = plainLength;
+        current = next;
+    }
+
+    private static T Pop<T>(List<T> stack, T empty)
+    {
+        if (stack.Count == 0)
+            return empty;
+        var top = stack[^1];
+        stack.RemoveAt(stack.Count - 1);
+        return top;
+    }
+
+    // The name goes lower-cased into name, which holds MaxTagLength characters, as long as a tag may be.
+    private static bool TryReadTag(string text, int start, Span<char> name, out int end, out int nameLength, out ReadOnlySpan<char> value,
+        out bool hasValue, out bool closing)
     {
         end = start;
-        name = string.Empty;
-        value = null;
+        nameLength = 0;
+        value = default;
+        hasValue = false;
         closing = false;
         var close = text.IndexOf('>', start + 1);
-        if (close < 0 || close - start > 64)
+        if (close < 0 || close - start > MaxTagLength)
             return false;
         // Strict like other rich-text labels: "<b>" is a tag, "< b >" is text.
         var body = text.AsSpan(start + 1, close - start - 1);
@@ -155,19 +197,20 @@ internal sealed class RichText
         {
             if (closing)
                 return false;
-            value = body[(equals + 1)..].Trim().Trim('"').Trim('\'').ToString();
+            value = body[(equals + 1)..].Trim().Trim('"').Trim('\'');
+            hasValue = true;
         }
-        name = nameSpan.ToString().ToLowerInvariant();
+        nameLength = nameSpan.ToLowerInvariant(name);
         end = close + 1;
         return true;
     }
 
-    private static bool TryParseSize(string? value, float current, float scale, out float size)
+    private static bool TryParseSize(ReadOnlySpan<char> value, float current, float scale, out float size)
     {
         size = current;
-        if (string.IsNullOrEmpty(value))
+        var span = value.Trim();
+        if (span.IsEmpty)
             return false;
-        var span = value.AsSpan().Trim();
         float number;
         if (span.EndsWith("%"))
         {
@@ -196,16 +239,19 @@ internal sealed class RichText
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     /// <summary>Reads #RGB, #RGBA, #RRGGBB, #RRGGBBAA or a colour name.</summary>
-    public static bool TryParseColor(string? value, out SKColor color)
+    public static bool TryParseColor(string? value, out SKColor color) => TryParseColor(value.AsSpan(), out color);
+
+    /// <summary>Reads #RGB, #RGBA, #RRGGBB, #RRGGBBAA or a colour name.</summary>
+    public static bool TryParseColor(ReadOnlySpan<char> value, out SKColor color)
     {
         color = default;
-        if (string.IsNullOrEmpty(value))
+        if (value.IsEmpty)
             return false;
         if (value[0] != '#')
         {
             foreach (var (name, named) in namedColors)
             {
-                if (string.Equals(name, value, StringComparison.OrdinalIgnoreCase))
+                if (value.Equals(name, StringComparison.OrdinalIgnoreCase))
                 {
                     color = named;
                     return true;
@@ -213,7 +259,7 @@ internal sealed class RichText
             }
             return false;
         }
-        var hex = value.AsSpan(1);
+        var hex = value[1..];
         if (hex.Length is 3 or 4)
         {
             Span<char> wide = stackalloc char[hex.Length * 2];

@@ -3,7 +3,9 @@ namespace Careloom.Desktop.Text;
 /// <summary>
 /// The cached picture of one label's text. <see cref="Update"/> is cheap to call every frame: it lays out and
 /// rasterises again only when the text or the settings (size, colour, box, alignment, scale…) changed, and then
-/// bumps <see cref="Version"/> so that whoever uploads the bitmap knows to do it again.
+/// bumps <see cref="Version"/> so that whoever uploads the bitmap knows to do it again. It lays out into the same
+/// <see cref="TextLayout"/> and draws into the same <see cref="TextImage"/> each time, so a label whose text keeps
+/// changing (a percentage, a subtitle) allocates nothing once they have grown to its size.
 /// </summary>
 internal sealed class TextBlock : IDisposable
 {
@@ -11,6 +13,7 @@ internal sealed class TextBlock : IDisposable
     private string? text;
     private TextSettings settings;
     private bool valid;
+    private TextImage? image;
 
     internal TextBlock(TextService service) => this.service = service;
 
@@ -32,9 +35,10 @@ internal sealed class TextBlock : IDisposable
         text = newText;
         settings = newSettings;
         valid = true;
-        Layout = service.Layout(newText, newSettings);
-        Image?.Dispose();
-        Image = TextRasterizer.Render(Layout);
+        Layout = service.Layout(newText, newSettings, Layout);
+        var drawn = service.Rasterize(Layout, image);
+        image ??= drawn;
+        Image = drawn;
         Version++;
         return true;
     }
@@ -44,7 +48,8 @@ internal sealed class TextBlock : IDisposable
 
     public void Dispose()
     {
-        Image?.Dispose();
+        image?.Dispose();
+        image = null;
         Image = null;
         valid = false;
     }

@@ -6,31 +6,55 @@ namespace Careloom.Desktop.Text;
 /// <summary>
 /// Lays out a rich text: paragraphs, bidirectional levels, a font per character, HarfBuzz shaping of each run
 /// (with the whole paragraph as context, so Arabic joins across style changes), greedy line breaking at break
-/// opportunities, visual reordering of each line and alignment in the box. Runs only when a text changes.
+/// opportunities, visual reordering of each line and alignment in the box. Runs only when a text changes; its
+/// working buffers are kept and grown, so laying out into a reused <see cref="TextLayout"/> allocates nothing
+/// once they have reached the size of the texts shown. One thread at a time.
 /// </summary>
 internal sealed class TextLayoutEngine : IDisposable
 {
     private readonly FontLibrary fonts;
     private readonly HB.Buffer buffer = new();
+    private readonly RichText rich = new();
+    private readonly List<LineDraft> drafts = [];
+    private readonly List<LinePiece> pieces = [];
+    // Shaped items of the whole text (pieces point at them until the runs are placed); the first itemCount are in use.
+    private readonly List<ShapedItem> items = [];
+    private int itemCount;
+
+    // Per-paragraph working arrays, one entry per UTF-16 unit; grown, never shrunk.
+    private int[] codepoints = [];
+    private bool[] continuation = [];
+    private BidiClass[] types = [];
+    private byte[] levels = [];
+    private TextStyle[] styles = [];
+    private int[] styleIds = [];
+    private FontFace?[] faces = [];
+    private FontScript?[] homes = [];
+    private float[] advances = [];
+    private bool[] clusterStart = [];
 
     public TextLayoutEngine(FontLibrary fonts) => this.fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
 
-    public TextLayout Layout(string? text, in TextSettings settings)
+    /// <summary>Lays out <paramref name="text"/> into <paramref name="into"/> (emptied first), or into a new layout.</summary>
+    public TextLayout Layout(string? text, in TextSettings settings, TextLayout? into = null)
     {
         var scale = settings.PixelScale;
         var baseStyle = new TextStyle(settings.PixelFontSize, settings.Color, settings.Bold);
-        var rich = RichText.Parse(text, baseStyle, scale, settings.RichText);
-        var plain = rich.Plain;
+        rich.Read(text, baseStyle, scale, settings.RichText);
+        var plain = rich.PlainSpan;
         var maxWidth = settings.Width > 0f && settings.Wrap ? settings.Width * scale : float.PositiveInfinity;
         var spacing = settings.EffectiveLineSpacing;
 
-        var drafts = new List<LineDraft>();
+        drafts.Clear();
+        pieces.Clear();
+        itemCount = 0;
         var start = 0;
         while (true)
         {
-            var end = plain.IndexOf('\n', start);
+            var found = plain[start..].IndexOf('\n');
+            var end = found < 0 ? -1 : start + found;
             var paragraphEnd = end < 0 ? plain.Length : end;
-            LayoutParagraph(rich, start, paragraphEnd, settings.RightToLeft, maxWidth, drafts);
+            LayoutParagraph(start, paragraphEnd, settings.RightToLeft, maxWidth);
             if (end < 0)
                 break;
             start = end + 1;
@@ -55,8 +79,8 @@ internal sealed class TextLayoutEngine : IDisposable
             _ => 0f,
         };
 
-        var lines = new List<TextLine>(drafts.Count);
-        var runs = new List<GlyphRun>();
+        var layout = into ?? new TextLayout();
+        layout.Reset(rich.Unchanged, plain, settings, boxWidth, boxHeight, contentWidth, contentHeight);
         for (var li = 0; li < drafts.Count; li++)
         {
             var d = drafts[li];
@@ -84,24 +108,28 @@ internal sealed class TextLayoutEngine : IDisposable
                 _ => 0f,
             };
             var width = d.Width + extraPerSpace * d.SpaceCount;
-            lines.Add(new TextLine(d.Start, d.Length, left, top, width, height, baseline, d.RightToLeft));
-            PlaceRuns(d, li, left, baseline, extraPerSpace, plain, runs);
+            layout.AddLine(new TextLine(d.Start, d.Length, left, top, width, height, baseline, d.RightToLeft));
+            PlaceRuns(d, li, left, baseline, extraPerSpace, plain, layout);
             top += height;
         }
-        return new TextLayout(plain, settings, boxWidth, boxHeight, contentWidth, contentHeight, lines, runs);
+        return layout;
     }
 
-    private static void PlaceRuns(LineDraft d, int lineIndex, float left, float baseline, float extraPerSpace, string plain, List<GlyphRun> runs)
+    private void PlaceRuns(in LineDraft d, int lineIndex, float left, float baseline, float extraPerSpace, ReadOnlySpan<char> plain, TextLayout layout)
     {
         var x = left;
-        foreach (var piece in d.Pieces)
+        for (var p = d.PieceStart; p < d.PieceStart + d.PieceCount; p++)
         {
+            var piece = pieces[p];
             var item = piece.Item;
             var count = piece.GlyphEnd - piece.GlyphStart;
-            var glyphs = new ushort[count];
-            var positions = new SKPoint[count];
-            var clusters = new int[count];
             var k = item.Style.Size / item.Face.UnitsPerEm;
+            if (count == 0)
+                continue;
+            var run = layout.AddRun(item.Face, item.Style, lineIndex, item.RightToLeft, count);
+            var glyphs = run.GlyphsToWrite;
+            var positions = run.PositionsToWrite;
+            var clusters = run.ClustersToWrite;
             for (var g = 0; g < count; g++)
             {
                 var src = piece.GlyphStart + g;
@@ -112,25 +140,46 @@ internal sealed class TextLayoutEngine : IDisposable
                 if (extraPerSpace > 0f && plain[clusters[g]] == ' ')
                     x += extraPerSpace;
             }
-            if (count > 0)
-                runs.Add(new GlyphRun(item.Face, item.Style, lineIndex, item.RightToLeft, glyphs, positions, clusters));
         }
     }
 
-    private void LayoutParagraph(RichText rich, int start, int end, bool rightToLeft, float maxWidth, List<LineDraft> drafts)
+    private void Reserve(int n)
     {
-        var plain = rich.Plain;
+        if (codepoints.Length >= n)
+            return;
+        var size = Math.Max(n, Math.Max(64, codepoints.Length * 2));
+        codepoints = new int[size];
+        continuation = new bool[size];
+        types = new BidiClass[size];
+        levels = new byte[size];
+        styles = new TextStyle[size];
+        styleIds = new int[size];
+        faces = new FontFace?[size];
+        homes = new FontScript?[size];
+        advances = new float[size];
+        clusterStart = new bool[size];
+    }
+
+    private void LayoutParagraph(int start, int end, bool rightToLeft, float maxWidth)
+    {
+        var plain = rich.PlainSpan;
         var n = end - start;
         if (n == 0)
         {
-            drafts.Add(new LineDraft(start, start, 0, 0f, rich.StyleAt(start).Size, rightToLeft, true, 0, []));
+            drafts.Add(new LineDraft(start, start, 0, 0f, rich.StyleAt(start).Size, rightToLeft, true, 0, pieces.Count, 0));
             return;
         }
-        var text = plain.AsSpan(start, n);
+        var text = plain.Slice(start, n);
+        Reserve(n);
+        var codepoints = this.codepoints.AsSpan(0, n);
+        var continuation = this.continuation.AsSpan(0, n);
+        var advances = this.advances.AsSpan(0, n);
+        var clusterStart = this.clusterStart.AsSpan(0, n);
+        continuation.Clear();
+        advances.Clear();
+        clusterStart.Clear();
 
         // Code points, with the second half of a surrogate pair marked as a continuation.
-        var codepoints = new int[n];
-        var continuation = new bool[n];
         for (var i = 0; i < n; i++)
         {
             if (char.IsHighSurrogate(text[i]) && i + 1 < n && char.IsLowSurrogate(text[i + 1]))
@@ -145,15 +194,17 @@ internal sealed class TextLayoutEngine : IDisposable
             }
         }
 
-        var types = new BidiClass[n];
+        var types = this.types.AsSpan(0, n);
         for (var i = 0; i < n; i++)
             types[i] = TextChars.GetBidiClass(codepoints[i]);
         var paragraphLevel = rightToLeft ? (byte)1 : Bidi.DetectParagraphLevel(types);
-        var levels = new byte[n];
+        var levels = this.levels.AsSpan(0, n);
         Bidi.ResolveLevels(types, paragraphLevel, levels);
 
-        var styles = new TextStyle[n];
-        var styleIds = new int[n];
+        var styles = this.styles.AsSpan(0, n);
+        var styleIds = this.styleIds.AsSpan(0, n);
+        styles.Clear();
+        styleIds.Clear();
         for (var r = 0; r < rich.Runs.Count; r++)
         {
             var run = rich.Runs[r];
@@ -166,12 +217,11 @@ internal sealed class TextLayoutEngine : IDisposable
             }
         }
 
-        var faces = ChooseFaces(codepoints, continuation, styles);
+        var faces = this.faces.AsSpan(0, n);
+        ChooseFaces(codepoints, continuation, styles, faces, homes.AsSpan(0, n));
 
         // Items: maximal stretches of one face, one style and one level, shaped separately.
-        var items = new List<ShapedItem>();
-        var advances = new float[n];
-        var clusterStart = new bool[n];
+        var firstItem = itemCount;
         var itemStart = 0;
         for (var i = 1; i <= n; i++)
         {
@@ -179,18 +229,19 @@ internal sealed class TextLayoutEngine : IDisposable
                 continue;
             var face = faces[itemStart];
             if (face is not null)
-                items.Add(Shape(text, itemStart, i, face, styles[itemStart], (levels[itemStart] & 1) == 1, advances, clusterStart));
+                Shape(text, itemStart, i, face, styles[itemStart], (levels[itemStart] & 1) == 1, advances, clusterStart);
             itemStart = i;
         }
 
-        BreakLines(styles, start, codepoints, continuation, clusterStart, advances, levels, items, maxWidth, paragraphLevel == 1, drafts);
+        BreakLines(start, firstItem, maxWidth, paragraphLevel == 1, n);
     }
 
-    private FontFace?[] ChooseFaces(int[] codepoints, bool[] continuation, TextStyle[] styles)
+    private void ChooseFaces(ReadOnlySpan<int> codepoints, ReadOnlySpan<bool> continuation, ReadOnlySpan<TextStyle> styles, Span<FontFace?> faces,
+        Span<FontScript?> homes)
     {
         var n = codepoints.Length;
-        var faces = new FontFace?[n];
-        var homes = new FontScript?[n];
+        faces.Clear();
+        homes.Clear();
         for (var i = 0; i < n; i++)
         {
             if (continuation[i])
@@ -234,10 +285,9 @@ internal sealed class TextLayoutEngine : IDisposable
             }
             faces[i] = chosen ?? fonts.Choose(cp, FontScript.Latin, bold);
         }
-        return faces;
     }
 
-    private ShapedItem Shape(ReadOnlySpan<char> paragraph, int from, int to, FontFace face, TextStyle style, bool rtl, float[] advances, bool[] clusterStart)
+    private void Shape(ReadOnlySpan<char> paragraph, int from, int to, FontFace face, TextStyle style, bool rtl, Span<float> advances, Span<bool> clusterStart)
     {
         buffer.ClearContents();
         buffer.ClusterLevel = HB.ClusterLevel.MonotoneCharacters;
@@ -255,7 +305,8 @@ internal sealed class TextLayoutEngine : IDisposable
         var infos = buffer.GetGlyphInfoSpan();
         var positions = buffer.GetGlyphPositionSpan();
         var count = infos.Length;
-        var item = new ShapedItem(face, style, rtl, from, to, count);
+        var item = NextItem();
+        item.Reset(face, style, rtl, from, to, count);
         var k = style.Size / face.UnitsPerEm;
         for (var g = 0; g < count; g++)
         {
@@ -271,13 +322,21 @@ internal sealed class TextLayoutEngine : IDisposable
                 clusterStart[cluster] = true;
             }
         }
-        return item;
     }
 
-    private static void BreakLines(TextStyle[] styles, int paragraphStart, int[] codepoints, bool[] continuation, bool[] clusterStart, float[] advances,
-        byte[] levels, List<ShapedItem> items, float maxWidth, bool rtl, List<LineDraft> drafts)
+    private ShapedItem NextItem()
     {
-        var n = codepoints.Length;
+        if (itemCount == items.Count)
+            items.Add(new ShapedItem());
+        return items[itemCount++];
+    }
+
+    private void BreakLines(int paragraphStart, int firstItem, float maxWidth, bool rtl, int n)
+    {
+        var codepoints = this.codepoints.AsSpan(0, n);
+        var continuation = this.continuation.AsSpan(0, n);
+        var clusterStart = this.clusterStart.AsSpan(0, n);
+        var advances = this.advances.AsSpan(0, n);
         var lineStart = 0;
         while (lineStart < n)
         {
@@ -309,12 +368,12 @@ internal sealed class TextLayoutEngine : IDisposable
                     break;
                 }
             }
-            drafts.Add(MakeLine(styles, paragraphStart, lineStart, lineEnd, codepoints, levels, items, rtl, lineEnd == n));
+            drafts.Add(MakeLine(paragraphStart, lineStart, lineEnd, firstItem, rtl, lineEnd == n, n));
             lineStart = lineEnd;
         }
     }
 
-    private static bool CanBreakBefore(int[] codepoints, bool[] continuation, int i)
+    private static bool CanBreakBefore(ReadOnlySpan<int> codepoints, ReadOnlySpan<bool> continuation, int i)
     {
         var before = i - 1;
         while (before > 0 && continuation[before])
@@ -325,9 +384,11 @@ internal sealed class TextLayoutEngine : IDisposable
         return TextChars.CanBreakBetween(codepoints[before], codepoints[i], beforeBefore >= 0 ? codepoints[beforeBefore] : 0);
     }
 
-    private static LineDraft MakeLine(TextStyle[] styles, int paragraphStart, int from, int to, int[] codepoints, byte[] levels, List<ShapedItem> items,
-        bool rtl, bool endsParagraph)
+    private LineDraft MakeLine(int paragraphStart, int from, int to, int firstItem, bool rtl, bool endsParagraph, int n)
     {
+        var codepoints = this.codepoints.AsSpan(0, n);
+        var styles = this.styles.AsSpan(0, n);
+        var levels = this.levels.AsSpan(0, n);
         // Trailing spaces hang past the line's end: they take no width and draw nothing.
         var visibleEnd = to;
         while (visibleEnd > from && TextChars.IsSpace(codepoints[visibleEnd - 1]))
@@ -337,16 +398,17 @@ internal sealed class TextLayoutEngine : IDisposable
         for (var i = from; i < to; i++)
             maxSize = Math.Max(maxSize, styles[i].Size);
 
-        var pieces = new List<LinePiece>();
+        var pieceStart = pieces.Count;
         var width = 0f;
         var spaces = 0;
-        foreach (var item in items)
+        for (var it = firstItem; it < itemCount; it++)
         {
+            var item = items[it];
             if (item.End <= from || item.Start >= visibleEnd)
                 continue;
             var g0 = -1;
             var g1 = -1;
-            for (var g = 0; g < item.Glyphs.Length; g++)
+            for (var g = 0; g < item.Count; g++)
             {
                 var c = item.Clusters[g];
                 if (c < from || c >= visibleEnd)
@@ -366,27 +428,33 @@ internal sealed class TextLayoutEngine : IDisposable
             }
             pieces.Add(new LinePiece(item, g0, g1, levels[Math.Max(from, item.Start)]));
         }
-        ReorderVisually(pieces);
-        return new LineDraft(paragraphStart, paragraphStart + from, to - from, width, maxSize, rtl, endsParagraph, spaces, pieces);
+        var pieceCount = pieces.Count - pieceStart;
+        ReorderVisually(pieces, pieceStart, pieceCount);
+        return new LineDraft(paragraphStart, paragraphStart + from, to - from, width, maxSize, rtl, endsParagraph, spaces, pieceStart, pieceCount);
     }
 
-    /// <summary>Reverses every maximal sequence of pieces at or above each level, from the highest down to the lowest odd one.</summary>
-    private static void ReorderVisually(List<LinePiece> pieces)
+    /// <summary>
+    /// Reverses every maximal sequence of the pieces in [start, start + count) at or above each level, from the
+    /// highest down to the lowest odd one.
+    /// </summary>
+    private static void ReorderVisually(List<LinePiece> pieces, int start, int count)
     {
-        if (pieces.Count < 2)
+        if (count < 2)
             return;
+        var end = start + count;
         byte highest = 0;
         byte lowestOdd = byte.MaxValue;
-        foreach (var p in pieces)
+        for (var p = start; p < end; p++)
         {
-            highest = Math.Max(highest, p.Level);
-            if ((p.Level & 1) == 1)
-                lowestOdd = Math.Min(lowestOdd, p.Level);
+            var level = pieces[p].Level;
+            highest = Math.Max(highest, level);
+            if ((level & 1) == 1)
+                lowestOdd = Math.Min(lowestOdd, level);
         }
         for (int level = highest; level >= lowestOdd && level > 0; level--)
         {
-            var i = 0;
-            while (i < pieces.Count)
+            var i = start;
+            while (i < end)
             {
                 if (pieces[i].Level < level)
                 {
@@ -394,7 +462,7 @@ internal sealed class TextLayoutEngine : IDisposable
                     continue;
                 }
                 var j = i;
-                while (j < pieces.Count && pieces[j].Level >= level)
+                while (j < end && pieces[j].Level >= level)
                     j++;
                 pieces.Reverse(i, j - i);
                 i = j;
@@ -407,43 +475,49 @@ internal sealed class TextLayoutEngine : IDisposable
     /// <summary>One shaped stretch: glyphs in visual order, clusters relative to the paragraph, advances and offsets in font units.</summary>
     private sealed class ShapedItem
     {
-        public ShapedItem(FontFace face, TextStyle style, bool rightToLeft, int start, int end, int count)
+        public FontFace Face { get; private set; } = null!;
+
+        public TextStyle Style { get; private set; }
+
+        public bool RightToLeft { get; private set; }
+
+        public int Start { get; private set; }
+
+        public int End { get; private set; }
+
+        public int Count { get; private set; }
+
+        public ushort[] Glyphs { get; private set; } = [];
+
+        public int[] Clusters { get; private set; } = [];
+
+        public int[] Advances { get; private set; } = [];
+
+        public int[] OffsetsX { get; private set; } = [];
+
+        public int[] OffsetsY { get; private set; } = [];
+
+        public void Reset(FontFace face, TextStyle style, bool rightToLeft, int start, int end, int count)
         {
             Face = face;
             Style = style;
             RightToLeft = rightToLeft;
             Start = start;
             End = end;
-            Glyphs = new ushort[count];
-            Clusters = new int[count];
-            Advances = new int[count];
-            OffsetsX = new int[count];
-            OffsetsY = new int[count];
+            Count = count;
+            if (Glyphs.Length >= count)
+                return;
+            var size = Math.Max(count, Math.Max(16, Glyphs.Length * 2));
+            Glyphs = new ushort[size];
+            Clusters = new int[size];
+            Advances = new int[size];
+            OffsetsX = new int[size];
+            OffsetsY = new int[size];
         }
-
-        public FontFace Face { get; }
-
-        public TextStyle Style { get; }
-
-        public bool RightToLeft { get; }
-
-        public int Start { get; }
-
-        public int End { get; }
-
-        public ushort[] Glyphs { get; }
-
-        public int[] Clusters { get; }
-
-        public int[] Advances { get; }
-
-        public int[] OffsetsX { get; }
-
-        public int[] OffsetsY { get; }
-
     }
 
     private readonly record struct LinePiece(ShapedItem Item, int GlyphStart, int GlyphEnd, byte Level);
 
-    private sealed record LineDraft(int ParagraphStart, int Start, int Length, float Width, float MaxSize, bool RightToLeft, bool EndsParagraph, int SpaceCount, List<LinePiece> Pieces);
+    private readonly record struct LineDraft(int ParagraphStart, int Start, int Length, float Width, float MaxSize, bool RightToLeft, bool EndsParagraph,
+        int SpaceCount, int PieceStart, int PieceCount);
 }

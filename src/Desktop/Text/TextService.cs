@@ -9,6 +9,7 @@ namespace Careloom.Desktop.Text;
 internal sealed class TextService : IDisposable
 {
     private readonly TextLayoutEngine engine;
+    private readonly TextRasterizer rasterizer = new();
 
     public TextService(FontLibrary fonts)
     {
@@ -27,6 +28,12 @@ internal sealed class TextService : IDisposable
     /// <summary>Shapes, breaks and places <paramref name="text"/> (rich-text tags read unless the settings say not).</summary>
     public TextLayout Layout(string? text, in TextSettings settings) => engine.Layout(text, settings);
 
+    /// <summary>Lays out into <paramref name="into"/>, reusing its lines and runs (a text block's path).</summary>
+    internal TextLayout Layout(string? text, in TextSettings settings, TextLayout? into) => engine.Layout(text, settings, into);
+
+    /// <summary>Draws a layout into <paramref name="into"/> (or a new picture); null when it draws nothing.</summary>
+    internal TextImage? Rasterize(TextLayout layout, TextImage? into) => rasterizer.Render(layout, into);
+
     /// <summary>Lays out <paramref name="text"/> with the default settings (body size, ink, no box).</summary>
     public TextLayout Layout(string? text) => engine.Layout(text, new TextSettings());
 
@@ -39,7 +46,7 @@ internal sealed class TextService : IDisposable
     }
 
     /// <summary>Lays out and rasterises in one go; null when nothing would be drawn.</summary>
-    public TextImage? Render(string? text, in TextSettings settings) => TextRasterizer.Render(Layout(text, settings));
+    public TextImage? Render(string? text, in TextSettings settings) => rasterizer.Render(Layout(text, settings), null);
 
     /// <summary>A cache for one label's text.</summary>
     public TextBlock CreateBlock() => new(this);
@@ -47,6 +54,7 @@ internal sealed class TextService : IDisposable
     public void Dispose()
     {
         engine.Dispose();
+        rasterizer.Dispose();
         Fonts.Dispose();
     }
 }

@@ -49,7 +49,7 @@ internal sealed class TextTextures : IDisposable
     {
         if (entries.TryGetValue(block, out var entry) && entry.Version == block.Version)
             return entry.Texture;
-        var pixels = (void*)image.Bitmap.GetPixels();
+        var pixels = (void*)image.Pixels;
         if (entries.ContainsKey(block) && entry.Texture.Width == image.Width && entry.Texture.Height == image.Height)
         {
             Raylib.UpdateTexture(entry.Texture, pixels);

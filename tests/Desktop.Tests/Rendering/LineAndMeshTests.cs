@@ -53,6 +53,27 @@ public class LineAndMeshTests
         Assert.Equal(blended, SceneRenderer.IsBlended(material));
     }
 
+    [Theory]
+    [InlineData(false, 1f, 1f, false, 0f, true)]   // a plain opaque solid
+    [InlineData(false, 1.5f, 1f, false, 0f, true)] // fade past 1 shows the same
+    [InlineData(true, 1f, 1f, false, 0f, false)]   // blended
+    [InlineData(false, 0.99f, 1f, false, 0f, false)] // fading: the dither must discard
+    [InlineData(false, 1f, 0.6f, false, 0f, false)] // see-through colour with a fade property: dithered
+    [InlineData(false, 1f, 1f, true, 0f, false)]   // a picture's alpha dithers too
+    [InlineData(false, 1f, 1f, false, 0.2f, false)] // cut away inside a box
+    public void Only_meshes_that_never_discard_a_pixel_take_the_solid_program(bool blended, float fade, float alpha, bool textured, float cut, bool solid)
+    {
+        var extent = new Vector4(cut, cut, cut, 0f);
+
+        Assert.Equal(solid, SceneRenderer.DrawsSolid(blended, fade, new Color(1f, 1f, 1f, alpha), textured, extent));
+    }
+
+    [Theory]
+    [InlineData("#version 330\nvoid main() {}\n", "#version 330\n#define SOLID\nvoid main() {}\n")]
+    [InlineData("void main() {}", "#define SOLID\nvoid main() {}")]
+    public void A_define_goes_after_the_version_line_which_must_stay_first(string source, string expected) =>
+        Assert.Equal(expected, ShaderProgram.WithDefine(source, "SOLID"));
+
     [Fact]
     public void Each_character_gets_one_contact_shadow_under_its_skinned_meshes()
     {

@@ -86,7 +86,7 @@ public class ShapingTests
         var layout = TestText.Layout(text);
 
         Assert.All(layout.Runs, run => Assert.Equal(script, run.Face.Script));
-        Assert.All(layout.Runs, run => Assert.DoesNotContain((ushort)0, run.Glyphs));
+        Assert.All(layout.Runs, run => Assert.DoesNotContain((ushort)0, run.Glyphs.ToArray()));
         using var image = TextRasterizer.Render(layout);
         Assert.NotNull(image);
         Assert.True(Pixels.CountInk(image.Bitmap) > 50, $"{text} drew almost nothing");
@@ -100,6 +100,6 @@ public class ShapingTests
         Assert.Equal(FontScript.Chinese, TestText.GlyphOf(layout, 0).Run.Face.Script);
         Assert.Equal(FontScript.Latin, TestText.GlyphOf(layout, 1).Run.Face.Script);
         Assert.Equal(FontScript.Chinese, TestText.GlyphOf(layout, 3).Run.Face.Script); // the full-width comma
-        Assert.All(layout.Runs, run => Assert.DoesNotContain((ushort)0, run.Glyphs));
+        Assert.All(layout.Runs, run => Assert.DoesNotContain((ushort)0, run.Glyphs.ToArray()));
     }
 }

@@ -18,7 +18,7 @@ internal static class TestText
     {
         foreach (var run in layout.Runs)
         {
-            var g = Array.IndexOf(run.Clusters, index);
+            var g = run.Clusters.IndexOf(index);
             if (g >= 0)
                 return (run, g);
         }

@@ -36,7 +36,6 @@ public class TextBlockTests
         };
         Assert.True(block.Update(text, settings));
         Assert.Equal(2, block.Version);
-        Assert.NotSame(first, block.Image);
     }
 
     [Fact]
@@ -51,6 +50,33 @@ public class TextBlockTests
         for (var i = 0; i < 100; i++)
             block.Update(text, start);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_text_that_keeps_changing_redraws_without_allocating_once_its_buffers_have_grown()
+    {
+        // What a progress label and a subtitle band do: new text every few frames, in three scripts and with tags.
+        string[] texts =
+        [
+            .. Enumerable.Range(0, 101).Select(static p => p + "%"),
+            "Put on the gown and tie it at the back of the neck and the waist.",
+            "ضعي الكمامة وغطي الأنف والفم والذقن.",
+            "戴上护目镜或面罩，调整到舒适的位置。",
+            "<b>Step 3</b> of <color=#147D8C>7</color>\n<size=120%>Gloves</size>",
+        ];
+        using var block = TestText.Service.CreateBlock();
+        var wide = start with { Width = 400 };
+        foreach (var text in texts)
+            block.Update(text, wide);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var text in texts)
+            Assert.True(block.Update(text, wide));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2 * texts.Length, block.Version);
+        Assert.NotNull(block.Image);
     }
 
     [Theory]

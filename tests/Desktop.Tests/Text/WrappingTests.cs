@@ -90,7 +90,7 @@ public class WrappingTests
             Assert.Equal(500f, layout.Lines[i].Width, 0.5f);
         Assert.True(layout.Lines[^1].Width < 500f);
         // The glyphs really move: the last glyph of the first line ends at the box's right edge.
-        var first = layout.Runs.Where(r => r.Line == 0).SelectMany(r => r.Positions).Max(p => p.X);
+        var first = layout.Runs.Where(r => r.Line == 0).SelectMany(r => r.Positions.ToArray()).Max(p => p.X);
         Assert.True(first > 450f, $"{first}");
     }
 

@@ -19,7 +19,7 @@ internal sealed class LabelTexts : IDisposable
 
     private readonly TextService text;
     private readonly Dictionary<TextLabel, Entry> entries = [];
-    private readonly List<TextLabel> stale = [];
+    private readonly List<TextLabel> stale = new(64); // sized up front: a sweep allocates nothing
 
     public LabelTexts(TextService text) => this.text = text ?? throw new ArgumentNullException(nameof(text));
 
