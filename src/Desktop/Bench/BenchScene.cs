@@ -5,6 +5,7 @@ using Careloom.Platform.Animation;
 using Careloom.Platform.Assets;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
+using Quenmark.Careloom.UI;
 using PlatformImage = Careloom.Platform.UI.Image;
 
 namespace Careloom.Desktop.Bench;
@@ -95,7 +96,7 @@ internal sealed class BenchScene
         trail.EndWidth = 0.02f;
         trail.EndCapVertices = 4;
         var lineMaterial = Material.Create("Trail", "Unlit/Line");
-        lineMaterial.SetColor("_Color", ShellStyle.Teal);
+        lineMaterial.SetColor("_Color", VisualStyle.Teal);
         lineMaterial.SetColor("_TintColor", new Color(1f, 1f, 1f, 0.85f));
         trail.SharedMaterial = lineMaterial;
         trail.PositionCount = 24;
@@ -138,21 +139,21 @@ internal sealed class BenchScene
         picture.SceneObject.AddComponent<RectMask>();
 
         var progress = ShellUi.Card(world, root, "Progress", 64f, 64f, 240f, 240f);
-        var track = ShellUi.Image(world, progress, "Track", Ring(), ShellStyle.Divider, sliced: false);
+        var track = ShellUi.Image(world, progress, "Track", Ring(), VisualStyle.Divider, sliced: false);
         ShellUi.Fill(track.SceneObject, 36f);
-        ring = ShellUi.Image(world, progress, "Ring", Ring(), ShellStyle.Teal, sliced: false);
+        ring = ShellUi.Image(world, progress, "Ring", Ring(), VisualStyle.Teal, sliced: false);
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
         ShellUi.Fill(ring.SceneObject, 36f);
-        counter = ShellUi.Label(world, progress, "Percent", "0%", 40f, ShellStyle.Ink, true, TextHorizontalAlignment.Center, TextVerticalAlignment.Middle);
+        counter = ShellUi.Label(world, progress, "Percent", "0%", 40f, VisualStyle.Ink, true, TextHorizontalAlignment.Center, TextVerticalAlignment.Middle);
         ShellUi.Fill(counter.SceneObject);
 
         string[] icons = ["previous", "play", "next", "chapters", "warning", "subtitles", "globe", "cube-ar-on"];
         var bar = ShellUi.Card(world, root, "Controls", 64f, 340f, 120f, 120f + 104f * (icons.Length - 1));
         for (var i = 0; i < icons.Length; i++)
         {
-            var icon = ShellUi.Image(world, bar, icons[i], ShellStyle.Icon(icons[i]), i == 1 ? ShellStyle.Teal : ShellStyle.Slate, sliced: false);
+            var icon = ShellUi.Image(world, bar, icons[i], ShellStyle.Icon(icons[i]), i == 1 ? VisualStyle.Teal : VisualStyle.Slate, sliced: false);
             ShellUi.Place(icon.SceneObject, 36f, 36f + 104f * i, 48f, 48f);
         }
     }

@@ -1,6 +1,7 @@
 using Careloom.Platform;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
+using Quenmark.Careloom.UI;
 using PlatformImage = Careloom.Platform.UI.Image;
 
 namespace Careloom.Desktop.Shell;
@@ -25,9 +26,9 @@ internal sealed class ChoiceChip : Component, IPointerClickHandler
         var fill = o.AddComponent<PlatformImage>();
         fill.Sprite = ShellStyle.Shapes.Pill;
         fill.Type = ImageType.Sliced;
-        var outline = ShellUi.Image(world, o, "Outline", ShellStyle.Shapes.PillOutline, ShellStyle.Divider);
+        var outline = ShellUi.Image(world, o, "Outline", ShellStyle.Shapes.PillOutline, VisualStyle.Divider);
         ShellUi.Fill(outline.SceneObject);
-        var label = ShellUi.Label(world, o, "Label", text, 32f, ShellStyle.Ink, false,
+        var label = ShellUi.Label(world, o, "Label", text, 32f, VisualStyle.Ink, false,
             TextHorizontalAlignment.Center, TextVerticalAlignment.Middle);
         label.RightToLeft = rightToLeft;
         label.Wrap = false;
@@ -48,9 +49,9 @@ internal sealed class ChoiceChip : Component, IPointerClickHandler
     {
         if (fill is null || outline is null || label is null)
             return;
-        fill.Color = chosen ? ShellStyle.Teal : Color.White;
-        outline.Color = chosen ? ShellStyle.Teal : ShellStyle.Divider;
-        label.Color = chosen ? Color.White : ShellStyle.Ink;
+        fill.Color = chosen ? VisualStyle.Teal : Color.White;
+        outline.Color = chosen ? VisualStyle.Teal : VisualStyle.Divider;
+        label.Color = chosen ? Color.White : VisualStyle.Ink;
         label.Bold = chosen;
     }
 }

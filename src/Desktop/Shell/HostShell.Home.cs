@@ -1,6 +1,7 @@
 using Careloom.Platform;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
+using Quenmark.Careloom.UI;
 
 namespace Careloom.Desktop.Shell;
 
@@ -38,18 +39,18 @@ internal sealed partial class HostShell
     private void BuildHome(World world)
     {
         home = ShellUi.Fill(ShellUi.Node(world, canvasRoot, "Home"));
-        var backdrop = ShellUi.Image(world, home, "Backdrop", null, ShellStyle.Backdrop);
+        var backdrop = ShellUi.Image(world, home, "Backdrop", null, VisualStyle.Backdrop);
         backdrop.RaycastTarget = true;
         ShellUi.Fill(backdrop.SceneObject);
         var area = ShellUi.Centre(ShellUi.Node(world, home, "Area"), CardWidth, CardHeight);
         var card = ShellUi.Card(world, area, "Card", 0f, 0f, CardWidth, CardHeight);
         var inner = CardWidth - 2f * Pad;
 
-        var accent = ShellUi.Image(world, card, "Accent", ShellStyle.Shapes.Pill, ShellStyle.Teal);
+        var accent = ShellUi.Image(world, card, "Accent", ShellStyle.Shapes.Pill, VisualStyle.Teal);
         ShellUi.Place(accent.SceneObject, Pad, 60f, 12f, 72f);
-        ShellUi.Place(ShellUi.Label(world, card, "Title", "Careloom", ShellStyle.Title, ShellStyle.Ink, bold: true).SceneObject,
+        ShellUi.Place(ShellUi.Label(world, card, "Title", "Careloom", VisualStyle.Title, VisualStyle.Ink, bold: true).SceneObject,
             Pad + 32f, 44f, inner - 32f, 90f);
-        ShellUi.Place(ShellUi.Label(world, card, "Subtitle", "Host app: start the training module as the phone app would", 30f, ShellStyle.Muted).SceneObject,
+        ShellUi.Place(ShellUi.Label(world, card, "Subtitle", "Host app: start the training module as the phone app would", 30f, VisualStyle.Muted).SceneObject,
             Pad + 32f, 132f, inner - 32f, 44f);
         ShellUi.Divider(world, card, "Divider", Pad, 206f, inner);
 
@@ -87,7 +88,7 @@ internal sealed partial class HostShell
             ShellUi.Place(ChoiceChip.Create(world, card, "Camera " + i, cameraNames[i], i.ToString(System.Globalization.CultureInfo.InvariantCulture), cameraChoice).SceneObject,
                 Pad + 552f + i * 230f, 592f, 218f, 84f);
 
-        ShellUi.Place(ShellUi.Label(world, card, "Keys", "Esc  host panel      F1  host log", ShellStyle.Caption, ShellStyle.Muted,
+        ShellUi.Place(ShellUi.Label(world, card, "Keys", "Esc  host panel      F1  host log", VisualStyle.Caption, VisualStyle.Muted,
             vertical: TextVerticalAlignment.Middle).SceneObject, Pad, CardHeight - Pad - 96f, 640f, 96f);
         var start = ShellUi.Button(world, card, "StartButton", "Start", primary: true, () => Start(), icon: "play");
         ShellUi.Place(start.SceneObject, CardWidth - Pad - 300f, CardHeight - Pad - 96f, 300f, 96f);
@@ -96,7 +97,7 @@ internal sealed partial class HostShell
     }
 
     private static void Section(World world, SceneObject card, string name, string text, float x, float y) =>
-        ShellUi.Place(ShellUi.Label(world, card, name, text, ShellStyle.Caption, ShellStyle.Muted, bold: true).SceneObject, x, y, 600f, 40f);
+        ShellUi.Place(ShellUi.Label(world, card, name, text, VisualStyle.Caption, VisualStyle.Muted, bold: true).SceneObject, x, y, 600f, 40f);
 
     private void ApplySettingsToScreen()
     {

@@ -3,6 +3,7 @@ using System.Text;
 using Careloom.Platform;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
+using Quenmark.Careloom.UI;
 
 namespace Careloom.Desktop.Shell;
 
@@ -111,7 +112,7 @@ internal sealed partial class HostShell
     private static SceneObject Modal(World world, SceneObject parent, string name)
     {
         var root = ShellUi.Fill(ShellUi.Node(world, parent, name));
-        var dim = ShellUi.Image(world, root, "Dim", null, ShellStyle.Dim);
+        var dim = ShellUi.Image(world, root, "Dim", null, VisualStyle.Dim);
         dim.RaycastTarget = true;
         ShellUi.Fill(dim.SceneObject);
         root.SetActive(false);
@@ -130,12 +131,12 @@ internal sealed partial class HostShell
         rect.SizeDelta = new System.Numerics.Vector2(width + 64f, -64f);
         rect.AnchoredPosition = new System.Numerics.Vector2(-32f, 0f);
         var card = ShellUi.Card(world, side, "Card", 0f, 0f, width, 1016f);
-        ShellUi.Place(ShellUi.Label(world, card, "Title", "Host", ShellStyle.Heading, ShellStyle.Ink, bold: true).SceneObject, 56f, 48f, 500f, 64f);
+        ShellUi.Place(ShellUi.Label(world, card, "Title", "Host", VisualStyle.Heading, VisualStyle.Ink, bold: true).SceneObject, 56f, 48f, 500f, 64f);
         var close = ShellUi.Button(world, card, "Resume", "Resume", primary: true, () => panel.SetActive(false), icon: "play");
         ShellUi.Place(close.SceneObject, width - 56f - 280f, 40f, 280f, 96f);
-        ShellUi.Place(ShellUi.Label(world, card, "CallsHeading", "Calls from the module", ShellStyle.Caption, ShellStyle.Muted, bold: true).SceneObject,
+        ShellUi.Place(ShellUi.Label(world, card, "CallsHeading", "Calls from the module", VisualStyle.Caption, VisualStyle.Muted, bold: true).SceneObject,
             56f, 164f, 640f, 40f);
-        callsText = ShellUi.Label(world, card, "Calls", "None yet", 24f, ShellStyle.Ink);
+        callsText = ShellUi.Label(world, card, "Calls", "None yet", 24f, VisualStyle.Ink);
         callsText.RichText = false;
         callsText.LineSpacing = 1.25f;
         ShellUi.Place(callsText.SceneObject, 56f, 212f, width - 112f, 560f);
@@ -158,7 +159,7 @@ internal sealed partial class HostShell
         rect.SizeDelta = new System.Numerics.Vector2(0f, 400f);
         var band = ShellUi.Image(world, logView, "Band", null, new Color(0.07f, 0.1f, 0.13f, 0.86f));
         ShellUi.Fill(band.SceneObject);
-        ShellUi.Place(ShellUi.Label(world, logView, "Heading", "Host log (F1)", ShellStyle.Caption, new Color(1f, 1f, 1f, 0.7f), bold: true).SceneObject,
+        ShellUi.Place(ShellUi.Label(world, logView, "Heading", "Host log (F1)", VisualStyle.Caption, new Color(1f, 1f, 1f, 0.7f), bold: true).SceneObject,
             48f, 20f, 800f, 40f);
         logText = ShellUi.Label(world, logView, "Lines", string.Empty, 22f, Color.White, vertical: TextVerticalAlignment.Bottom);
         logText.RichText = false;
@@ -178,23 +179,23 @@ internal sealed partial class HostShell
         const float width = 1160f, height = 760f;
         var area = ShellUi.Centre(ShellUi.Node(world, certificate, "Area"), width, height);
         var card = ShellUi.Card(world, area, "Card", 0f, 0f, width, height);
-        var band = ShellUi.Image(world, card, "Band", ShellStyle.Shapes.Pill, ShellStyle.Teal);
+        var band = ShellUi.Image(world, card, "Band", ShellStyle.Shapes.Pill, VisualStyle.Teal);
         ShellUi.Place(band.SceneObject, 64f, 64f, width - 128f, 12f);
-        var badge = ShellUi.Image(world, card, "Badge", ShellStyle.Shapes.Circle, ShellStyle.CorrectTint, sliced: false);
+        var badge = ShellUi.Image(world, card, "Badge", ShellStyle.Shapes.Circle, VisualStyle.CorrectTint, sliced: false);
         ShellUi.Place(badge.SceneObject, (width - 160f) / 2f, 120f, 160f, 160f);
-        var tick = ShellUi.Image(world, badge.SceneObject, "Check", ShellStyle.Icon("check"), ShellStyle.Correct, sliced: false);
+        var tick = ShellUi.Image(world, badge.SceneObject, "Check", ShellStyle.Icon("check"), VisualStyle.Correct, sliced: false);
         ShellUi.Centre(tick.SceneObject, 96f, 96f);
-        ShellUi.Place(ShellUi.Label(world, card, "Title", "Certificate of completion", ShellStyle.Title, ShellStyle.Ink, bold: true, TextHorizontalAlignment.Center).SceneObject,
+        ShellUi.Place(ShellUi.Label(world, card, "Title", "Certificate of completion", VisualStyle.Title, VisualStyle.Ink, bold: true, TextHorizontalAlignment.Center).SceneObject,
             64f, 312f, width - 128f, 84f);
-        ShellUi.Place(ShellUi.Label(world, card, "Course", "Personal protective equipment: putting on and taking off", ShellStyle.Body, ShellStyle.Muted, align: TextHorizontalAlignment.Center).SceneObject,
+        ShellUi.Place(ShellUi.Label(world, card, "Course", "Personal protective equipment: putting on and taking off", VisualStyle.Body, VisualStyle.Muted, align: TextHorizontalAlignment.Center).SceneObject,
             64f, 404f, width - 128f, 48f);
-        var pass = ShellUi.Image(world, card, "Pass", ShellStyle.Shapes.Pill, ShellStyle.CorrectTint);
+        var pass = ShellUi.Image(world, card, "Pass", ShellStyle.Shapes.Pill, VisualStyle.CorrectTint);
         ShellUi.Place(pass.SceneObject, (width - 220f) / 2f, 476f, 220f, 64f);
-        ShellUi.Fill(ShellUi.Label(world, pass.SceneObject, "Text", "Pass", ShellStyle.ButtonText, ShellStyle.Correct, bold: true,
+        ShellUi.Fill(ShellUi.Label(world, pass.SceneObject, "Text", "Pass", VisualStyle.ButtonText, VisualStyle.Correct, bold: true,
             TextHorizontalAlignment.Center, TextVerticalAlignment.Middle).SceneObject);
-        certificateDetail = ShellUi.Label(world, card, "Detail", string.Empty, ShellStyle.Caption, ShellStyle.Muted, align: TextHorizontalAlignment.Center);
+        certificateDetail = ShellUi.Label(world, card, "Detail", string.Empty, VisualStyle.Caption, VisualStyle.Muted, align: TextHorizontalAlignment.Center);
         ShellUi.Place(certificateDetail.SceneObject, 64f, 560f, width - 128f, 40f);
-        certificateDate = ShellUi.Label(world, card, "Date", string.Empty, ShellStyle.Caption, ShellStyle.Ink, bold: true, vertical: TextVerticalAlignment.Middle);
+        certificateDate = ShellUi.Label(world, card, "Date", string.Empty, VisualStyle.Caption, VisualStyle.Ink, bold: true, vertical: TextVerticalAlignment.Middle);
         ShellUi.Place(certificateDate.SceneObject, 64f, height - 64f - 96f, 600f, 96f);
         var close = ShellUi.Button(world, card, "Close", "Close", primary: true, () => certificate.SetActive(false), icon: "check");
         ShellUi.Place(close.SceneObject, width - 64f - 280f, height - 64f - 96f, 280f, 96f);
@@ -206,12 +207,12 @@ internal sealed partial class HostShell
         const float width = 960f, height = 470f;
         var area = ShellUi.Centre(ShellUi.Node(world, dialog, "Area"), width, height);
         var card = ShellUi.Card(world, area, "Card", 0f, 0f, width, height);
-        var icon = ShellUi.Image(world, card, "Icon", ShellStyle.Icon("info"), ShellStyle.DeepBlue, sliced: false);
+        var icon = ShellUi.Image(world, card, "Icon", ShellStyle.Icon("info"), VisualStyle.DeepBlue, sliced: false);
         ShellUi.Place(icon.SceneObject, 64f, 64f, 64f, 64f);
-        ShellUi.Place(ShellUi.Label(world, card, "Title", "Allow Careloom to use the camera?", ShellStyle.Heading, ShellStyle.Ink, bold: true).SceneObject,
+        ShellUi.Place(ShellUi.Label(world, card, "Title", "Allow Careloom to use the camera?", VisualStyle.Heading, VisualStyle.Ink, bold: true).SceneObject,
             152f, 64f, width - 216f, 64f);
         ShellUi.Place(ShellUi.Label(world, card, "Body", "The training shows the nurse in your room through the camera. You can change this later in the settings.",
-            ShellStyle.Body, ShellStyle.Muted).SceneObject, 152f, 148f, width - 216f, 130f);
+            VisualStyle.Body, VisualStyle.Muted).SceneObject, 152f, 148f, width - 216f, 130f);
         var deny = ShellUi.Button(world, card, "Deny", "Don't allow", primary: false, () => Answer(false));
         ShellUi.Place(deny.SceneObject, width - 64f - 280f - 24f - 280f, height - 64f - 96f, 280f, 96f);
         var allow = ShellUi.Button(world, card, "Allow", "Allow", primary: true, () => Answer(true));

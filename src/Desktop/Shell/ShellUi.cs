@@ -2,6 +2,7 @@ using System.Numerics;
 using Careloom.Platform;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
+using Quenmark.Careloom.UI;
 using PlatformImage = Careloom.Platform.UI.Image;
 
 namespace Careloom.Desktop.Shell;
@@ -92,20 +93,20 @@ internal static class ShellUi
         var fill = o.AddComponent<PlatformImage>();
         fill.Sprite = ShellStyle.Shapes.Pill;
         fill.Type = ImageType.Sliced;
-        fill.Color = primary ? ShellStyle.Teal : Color.White;
+        fill.Color = primary ? VisualStyle.Teal : Color.White;
         var button = o.AddComponent<Button>();
         button.TargetGraphic = fill;
         button.PressedColor = new Color(0.85f, 0.85f, 0.85f, 1f);
         button.OnClick.AddListener(onClick);
         if (!primary)
         {
-            var outline = Image(world, o, "Outline", ShellStyle.Shapes.PillOutline, ShellStyle.Teal);
+            var outline = Image(world, o, "Outline", ShellStyle.Shapes.PillOutline, VisualStyle.Teal);
             Fill(outline.SceneObject);
         }
         var inset = 24f;
         if (icon is not null)
         {
-            var glyph = Image(world, o, "Icon", ShellStyle.Icon(icon), primary ? Color.White : ShellStyle.Teal, sliced: false);
+            var glyph = Image(world, o, "Icon", ShellStyle.Icon(icon), primary ? Color.White : VisualStyle.Teal, sliced: false);
             var rect = (RectTransform)glyph.SceneObject.Transform;
             rect.AnchorMin = new Vector2(0f, 0.5f);
             rect.AnchorMax = new Vector2(0f, 0.5f);
@@ -114,7 +115,7 @@ internal static class ShellUi
             rect.AnchoredPosition = new Vector2(28f, 0f);
             inset = 84f;
         }
-        var label = Label(world, o, "Label", text, ShellStyle.ButtonText, primary ? Color.White : ShellStyle.Teal, bold: true,
+        var label = Label(world, o, "Label", text, VisualStyle.ButtonText, primary ? Color.White : VisualStyle.Teal, bold: true,
             TextHorizontalAlignment.Center, TextVerticalAlignment.Middle);
         var labelRect = (RectTransform)label.SceneObject.Transform;
         labelRect.AnchorMin = Vector2.Zero;
@@ -127,7 +128,7 @@ internal static class ShellUi
     /// <summary>A divider line across the parent at y.</summary>
     public static void Divider(World world, SceneObject parent, string name, float x, float y, float width)
     {
-        var line = Image(world, parent, name, null, ShellStyle.Divider);
+        var line = Image(world, parent, name, null, VisualStyle.Divider);
         Place(line.SceneObject, x, y, width, 2f);
     }
 }

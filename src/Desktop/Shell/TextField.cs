@@ -2,6 +2,7 @@ using System.Text;
 using Careloom.Platform;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
+using Quenmark.Careloom.UI;
 using PlatformImage = Careloom.Platform.UI.Image;
 
 namespace Careloom.Desktop.Shell;
@@ -38,10 +39,10 @@ internal sealed class TextField : Component, IPointerClickHandler
         var fill = o.AddComponent<PlatformImage>();
         fill.Sprite = ShellStyle.Shapes.Pill;
         fill.Type = ImageType.Sliced;
-        fill.Color = ShellStyle.Backdrop;
-        var outline = ShellUi.Image(world, o, "Outline", ShellStyle.Shapes.PillOutline, ShellStyle.Divider);
+        fill.Color = VisualStyle.Backdrop;
+        var outline = ShellUi.Image(world, o, "Outline", ShellStyle.Shapes.PillOutline, VisualStyle.Divider);
         ShellUi.Fill(outline.SceneObject);
-        var label = ShellUi.Label(world, o, "Text", string.Empty, ShellStyle.Body, ShellStyle.Ink, false,
+        var label = ShellUi.Label(world, o, "Text", string.Empty, VisualStyle.Body, VisualStyle.Ink, false,
             TextHorizontalAlignment.Left, TextVerticalAlignment.Middle);
         label.Wrap = false;
         label.RichText = false;
@@ -114,14 +115,14 @@ internal sealed class TextField : Component, IPointerClickHandler
         if (label is null || outline is null)
             return;
         caretShown = Focused && blink % 1.06f < 0.53f;
-        outline.Color = Focused ? ShellStyle.Teal : ShellStyle.Divider;
+        outline.Color = Focused ? VisualStyle.Teal : VisualStyle.Divider;
         if (shownText.Length == 0 && !Focused)
         {
             label.Text = placeholder;
-            label.Color = ShellStyle.Muted;
+            label.Color = VisualStyle.Muted;
             return;
         }
-        label.Color = ShellStyle.Ink;
+        label.Color = VisualStyle.Ink;
         label.Text = caretShown ? shownText + "|" : shownText + " ";
     }
 }

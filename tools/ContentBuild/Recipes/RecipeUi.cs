@@ -19,17 +19,17 @@ internal sealed class RecipeUi
 {
     public const string SPRITES_FOLDER = "UI/Sprites";
 
-    public const float TitleSize = 64f;
-    public const float HeadingSize = 44f;
-    public const float BodySize = 34f;
-    public const float CaptionSize = 28f;
-    public const float ButtonTextSize = 36f;
+    public const float TitleSize = VisualStyle.Title;
+    public const float HeadingSize = VisualStyle.Heading;
+    public const float BodySize = VisualStyle.Body;
+    public const float CaptionSize = VisualStyle.Caption;
+    public const float ButtonTextSize = VisualStyle.ButtonText;
 
     /// <summary>A card's inner margin, and the safe margin of the canvas.</summary>
-    public const float Margin = 64f;
+    public const float Margin = VisualStyle.Margin;
 
     /// <summary>Height of every button: the smallest comfortable touch target.</summary>
-    public const float TouchHeight = 96f;
+    public const float TouchHeight = VisualStyle.TouchHeight;
 
     /// <summary>Space between two buttons of a row.</summary>
     public const float ButtonGap = 32f;
@@ -59,20 +59,20 @@ internal sealed class RecipeUi
     private const float AccentWidth = 12f;
     private const float HeadingIndent = AccentWidth + 20f;
 
-    public static readonly Color Ink = Hex("#1B2A35");
-    public static readonly Color Muted = Hex("#5B6B78");
-    public static readonly Color DividerColor = Hex("#E3E8EC");
-    public static readonly Color LightBackdrop = Hex("#F1F4F6");
-    public static readonly Color White = Color.White;
+    public static readonly Color Ink = VisualStyle.Ink;
+    public static readonly Color Muted = VisualStyle.Muted;
+    public static readonly Color DividerColor = VisualStyle.Divider;
+    public static readonly Color LightBackdrop = VisualStyle.Backdrop;
+    public static readonly Color White = VisualStyle.White;
 
     /// <summary>Behind modal cards: black at half strength, so the camera picture still shows.</summary>
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.5f);
+    public static readonly Color Dim = VisualStyle.Dim;
 
     /// <summary>The landing and download accent.</summary>
-    public static readonly Color Teal = Hex("#147D8C");
+    public static readonly Color Teal = VisualStyle.Teal;
 
     /// <summary>The permission and AR accent.</summary>
-    public static readonly Color DeepBlue = Hex("#2456A6");
+    public static readonly Color DeepBlue = VisualStyle.DeepBlue;
 
     private readonly ContentOutput output;
     private readonly Sprite cardSprite;
