@@ -16,7 +16,11 @@ public class RightToLeftMirror : Component
 {
     private readonly Action onLanguageChanged;
     private LocalizationService? listening;
+
+    // Copied with the rectangle it describes, so a copy of a mirrored element is not mirrored a second time.
+    [Serialized]
     private bool mirrored;
+
     private bool warned;
 
     public RightToLeftMirror() => onLanguageChanged = Apply;

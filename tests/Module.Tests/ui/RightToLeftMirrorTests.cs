@@ -171,6 +171,24 @@ public sealed class RightToLeftMirrorTests
     }
 
     [Fact]
+    public void A_copy_of_a_mirrored_element_stays_mirrored_once_and_restores_with_the_original()
+    {
+        using var card = new Card(new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-64f, 64f), new(320f, 96f), Arabic);
+        var copyObject = card.T.World.Instantiate(card.Rect.SceneObject, card.Parent);
+        var copy = (RectTransform)copyObject.Transform;
+        var mirror = copyObject.GetComponent<RightToLeftMirror>()!;
+        card.T.Step();
+
+        Assert.True(mirror.IsMirrored);
+        Assert.Equal((card.Rect.AnchorMin, card.Rect.AnchorMax, card.Rect.Pivot, card.Rect.AnchoredPosition), (copy.AnchorMin, copy.AnchorMax, copy.Pivot, copy.AnchoredPosition));
+
+        Assert.True(card.Switch(English));
+        Assert.False(mirror.IsMirrored);
+        var (min, max, pivot, position, _) = card.Authored;
+        Assert.Equal((min, max, pivot, position), (copy.AnchorMin, copy.AnchorMax, copy.Pivot, copy.AnchoredPosition));
+    }
+
+    [Fact]
     public void On_an_object_that_is_not_a_UI_object_it_warns_once_and_changes_nothing()
     {
         using var t = TestWorld.Create();
