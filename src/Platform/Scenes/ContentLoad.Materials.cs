@@ -8,7 +8,10 @@ internal sealed partial class ContentLoad
     /// <summary>Property names per block of one material; more is a fault of the file, not a palette.</summary>
     internal const int MaxMaterialProperties = 256;
 
-    private const int MaxPropertyNameLength = 128;
+    internal const int MaxPropertyNameLength = 128;
+
+    /// <summary>A shader property name a file can hold: 1 to 128 characters, not blank.</summary>
+    internal static bool IsPropertyName(string name) => name.Length is > 0 and <= MaxPropertyNameLength && !string.IsNullOrWhiteSpace(name);
 
     /// <summary>The keys of a material's fields that hold shader property values by name.</summary>
     internal static bool IsMaterialBlock(string key) => key is MaterialBlocks.Colors or MaterialBlocks.Floats or MaterialBlocks.Vectors or MaterialBlocks.Textures;
@@ -34,7 +37,7 @@ internal sealed partial class ContentLoad
                 Warn(context.Site, $"more than {MaxMaterialProperties} properties; the rest are left out");
                 return;
             }
-            if (property.Name.Length is 0 or > MaxPropertyNameLength || string.IsNullOrWhiteSpace(property.Name))
+            if (!IsPropertyName(property.Name))
             {
                 Warn(site, $"a property name must be 1 to {MaxPropertyNameLength} characters, not blank; left out");
                 continue;

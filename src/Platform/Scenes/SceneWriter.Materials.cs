@@ -13,7 +13,10 @@ public sealed partial class SceneWriter
     {
         if (material.MatrixValues.Count > 0)
             throw context.Fail($"matrix properties ({string.Join(", ", Names(material.MatrixValues.Keys))}) cannot be authored");
-        WriteBlock(fields, MaterialBlocks.Colors, material.ColorValues, context, (color, _) => WriteWith(w => SceneJson.Write(w, color)));
+        WriteBlock(fields, MaterialBlocks.Colors, material.ColorValues, context, (color, at) =>
+            float.IsFinite(color.R) && float.IsFinite(color.G) && float.IsFinite(color.B) && float.IsFinite(color.A)
+                ? WriteWith(w => SceneJson.Write(w, color))
+                : throw at.Fail($"{color} cannot be written"));
         WriteBlock(fields, MaterialBlocks.Floats, material.FloatValues, context, (value, at) =>
             float.IsFinite(value) ? JsonValue.Create(value) : throw at.Fail($"{value} cannot be written"));
         WriteBlock(fields, MaterialBlocks.Vectors, material.VectorValues, context, (v, at) =>
@@ -30,10 +33,16 @@ public sealed partial class SceneWriter
             return;
         var block = new JsonObject();
         var blockContext = context.Into(key);
+        // The loader leaves out what it cannot take; written anyway, those values would be lost on the next load.
+        if (values.Count > ContentLoad.MaxMaterialProperties)
+            throw blockContext.Fail($"more than {ContentLoad.MaxMaterialProperties} properties");
         foreach (var id in SortedByName(values.Keys))
         {
             var name = ShaderProperty.NameOf(id)!;
-            block[name] = write(values[id], blockContext.Into(name));
+            var at = blockContext.Into(name);
+            if (!ContentLoad.IsPropertyName(name))
+                throw at.Fail($"a property name must be 1 to {ContentLoad.MaxPropertyNameLength} characters, not blank");
+            block[name] = write(values[id], at);
         }
         fields[key] = block;
     }

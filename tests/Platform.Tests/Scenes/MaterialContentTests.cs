@@ -185,6 +185,11 @@ public class MaterialContentTests
         { "not finite", m => m.SetFloat("_Fade", float.NaN), "asset 'Bad', field 'floats._Fade': NaN cannot be written" },
         { "vector not finite", m => m.SetVector("_MainTex_ST", new Vector4(1f, float.PositiveInfinity, 0f, 0f)), "field 'vectors._MainTex_ST'" },
         { "texture without a file", m => m.MainTexture = new Texture { Name = "Made" }, "field 'textures._MainTex': asset 'Made' has no path (map it with MapAsset)" },
+        { "colour not finite", m => m.Color = new Color(float.NaN, 0f, 0f, 1f), "asset 'Bad', field 'colors._Color': RGBA(NaN, 0, 0, 1) cannot be written" },
+        // Names and blocks the loader would leave out: written, the values would be lost on the next load.
+        { "long name", m => m.SetFloat(new string('x', 129), 1f), "field 'floats." + new string('x', 129) + "': a property name must be 1 to 128 characters, not blank" },
+        { "blank name", m => m.SetVector("  ", Vector4.One), "field 'vectors.  ': a property name must be 1 to 128 characters, not blank" },
+        { "too many", m => { for (var i = 0; i <= 256; i++) m.SetFloat($"_P{i}", i); }, "field 'floats': more than 256 properties" },
     };
 
     [Theory]
