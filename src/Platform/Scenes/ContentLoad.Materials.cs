@@ -82,15 +82,24 @@ internal sealed partial class ContentLoad
             KeepsDefault(context.Site, "{\"asset\": path} of a texture or null", value);
             return;
         }
-        try
+        // A missing or wrong file leaves the slot empty and the renderer draws the colour alone; a fault inside the
+        // file fails the load like any asset file's.
+        var path = reference.Value.GetString()!;
+        if (!ContentPath.TryValidate(path, out var pathError))
         {
-            material.SetTexture(name, (Texture)ReadReference(value, typeof(Texture), context)!);
+            Warn(context.Site, $"{pathError}; the property keeps its default");
+            return;
         }
-        catch (ContentException e)
+        if (!stagedAssets.ContainsKey(path) && !library.TryGetLoaded(path, out _) && !library.Files.Exists(path))
         {
-            // A missing or wrong file leaves the slot empty; the renderer draws the colour alone.
-            Warnings.Add(e.Message + "; the property keeps its default");
+            Warn(context.Site, $"'{path}' not found; the property keeps its default");
+            return;
         }
+        var asset = RequestAsset(path, typeof(Assets.DataAsset), context.Site, context.Owner);
+        if (asset is Texture texture)
+            material.SetTexture(name, texture);
+        else
+            Warn(context.Site, $"asset '{path}' is a {asset.GetType().Name}, not a Texture; the property keeps its default");
     }
 
     private void KeepsDefault(Site site, string expected, JsonElement got) =>

@@ -161,6 +161,24 @@ public class MaterialContentTests
         }
     }
 
+    [Theory]
+    [InlineData("{\"format\": \"careloom-asset/1\", \"type\": \"Careloom.Platform.Rendering.Texture\"", "Textures/Broken.asset.json")]
+    [InlineData("{\"format\": \"careloom-asset/1\", \"type\": \"Careloom.Platform.Rendering.Texture\", \"size\": 4}", "field 'size': unknown key")]
+    [InlineData("{\"format\": \"careloom-asset/1\", \"type\": \"Careloom.Platform.Rendering.Texture\", \"fields\": {\"SourcePath\": 5}}", "Textures/Broken.asset.json: asset 'Broken', field 'SourcePath'")]
+    public void A_fault_inside_a_texture_file_fails_the_load_like_any_asset_file(string textureJson, string error)
+    {
+        var files = new MemoryContentProvider();
+        files.Add(MaterialPath, Asset("", "\"textures\": {\"_MainTex\": {\"asset\": \"Textures/Broken.asset.json\"}}"));
+        files.Add("Textures/Broken.asset.json", textureJson);
+        files.Add(ScenePath, SceneUsing(MaterialPath));
+        using var t = TestWorld.Create();
+        ContentSetup.AddLibrary(t.World, files, Registry());
+
+        Assert.Null(t.World.LoadScene(ScenePath, LoadSceneMode.Additive));
+        Assert.Contains(t.Lines(LogLevel.Error), l => l.Contains(error, StringComparison.Ordinal));
+        Assert.Empty(t.Lines(LogLevel.Warning));
+    }
+
     [Fact]
     public void Material_warnings_are_logged_once_when_the_load_commits_not_while_it_is_prepared()
     {
