@@ -12,11 +12,21 @@ internal static class InvariantNumbers
     public static int ParseInt(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        if (TryRead(text, out var value))
             return value;
         result.AddError($"Cannot parse argument '{text}' for option '{OptionName(result)}' as a whole number.");
         return 0;
     }
+
+    /// <summary>
+    /// The option's value for its validators; null when the text did not read, which <see cref="ParseInt"/> has
+    /// reported already (asking the option for its value then throws instead of reporting).
+    /// </summary>
+    public static int? ValueOf(OptionResult result) =>
+        result.Tokens.Count == 0 ? result.GetValueOrDefault<int>() : TryRead(result.Tokens[^1].Value, out var value) ? value : null;
+
+    private static bool TryRead(string text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     private static string OptionName(ArgumentResult result) =>
         result.Parent is OptionResult option ? option.Option.Name : "?";

@@ -115,7 +115,7 @@ internal sealed class RootOptions
     {
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 1)
+            if (InvariantNumbers.ValueOf(r) < 1)
                 r.AddError("--frames needs a whole number of frames, 1 or more");
         });
         automation.AcceptOnlyFromAmong(Stdio);

@@ -43,7 +43,7 @@ internal static class ServeContentCommand
         });
         port.Validators.Add(r =>
         {
-            var value = r.GetValueOrDefault<int>();
+            var value = InvariantNumbers.ValueOf(r);
             if (value is < 0 or > 65535)
                 r.AddError($"--port: {value} is not a port (0 to 65535)");
         });

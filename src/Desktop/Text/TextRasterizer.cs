@@ -16,13 +16,43 @@ internal sealed partial class TextRasterizer : IDisposable
 
     private const int Padding = 2;
 
-    private static bool nativeBlobs = true;
+    // Decided once for the process: all of the entry points or none, so that a missing one never leaves a blob built
+    // from the builder undrawn or unreleased.
+    private static readonly Lazy<bool> nativeBlobsAvailable = new(() => HasEntryPoints(SkiaNative.Library, SkiaNative.EntryPoints));
 
+    private readonly bool nativeBlobs;
     private readonly SKPaint paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKTextBlobBuilder builder = new();
     private SKRect[] glyphBounds = new SKRect[64];
     private SKBitmap? scratch;
     private SKCanvas? scratchCanvas;
+
+    public TextRasterizer()
+        : this(nativeBlobsAvailable.Value)
+    {
+    }
+
+    /// <summary>A rasterizer that draws blobs through Skia's C entry points, or through its managed wrapper.</summary>
+    internal TextRasterizer(bool nativeBlobs) => this.nativeBlobs = nativeBlobs;
+
+    /// <summary>True when <paramref name="library"/> loads and exports every one of <paramref name="entryPoints"/>.</summary>
+    internal static bool HasEntryPoints(string library, IReadOnlyList<string> entryPoints)
+    {
+        if (!NativeLibrary.TryLoad(library, typeof(TextRasterizer).Assembly, null, out var handle))
+        {
+            Log.Warning($"text: Skia's native library '{library}' did not load by name; text blobs are drawn through its wrapper");
+            return false;
+        }
+        for (var i = 0; i < entryPoints.Count; i++)
+        {
+            if (!NativeLibrary.TryGetExport(handle, entryPoints[i], out _))
+            {
+                Log.Warning($"text: Skia's native library has no {entryPoints[i]}; text blobs are drawn through its wrapper");
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Renders into a new picture; null when the layout draws nothing.</summary>
     public static TextImage? Render(TextLayout layout)
@@ -52,20 +82,18 @@ internal sealed partial class TextRasterizer : IDisposable
     {
         if (nativeBlobs)
         {
+            var blob = SkiaNative.TextBlobBuilderMake(builder.Handle);
+            if (blob == IntPtr.Zero)
+                return;
             try
             {
-                var blob = SkiaNative.TextBlobBuilderMake(builder.Handle);
-                if (blob == IntPtr.Zero)
-                    return;
                 SkiaNative.DrawTextBlob(canvas.Handle, blob, x, y, paint.Handle);
-                SkiaNative.TextBlobUnref(blob);
-                return;
             }
-            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            finally
             {
-                nativeBlobs = false;
-                Log.Warning($"text: Skia's text blob entry points are missing ({e.Message}); drawing through its wrapper");
+                SkiaNative.TextBlobUnref(blob);
             }
+            return;
         }
         using var managed = builder.Build();
         if (managed is not null)
@@ -151,9 +179,11 @@ internal sealed partial class TextRasterizer : IDisposable
         paint.Dispose();
     }
 
-    private static partial class SkiaNative
+    internal static partial class SkiaNative
     {
-        private const string Library = "libSkiaSharp";
+        public const string Library = "libSkiaSharp";
+
+        public static readonly string[] EntryPoints = ["sk_textblob_builder_make", "sk_canvas_draw_text_blob", "sk_textblob_unref"];
 
         [LibraryImport(Library, EntryPoint = "sk_textblob_builder_make")]
         public static partial IntPtr TextBlobBuilderMake(IntPtr builder);

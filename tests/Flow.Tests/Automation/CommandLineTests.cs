@@ -75,6 +75,21 @@ public partial class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--frames", "ten", "--screenshot", "shot.png" }, "'ten' for option '--frames'")]
+    [InlineData(new[] { "--frames", "99999999999", "--screenshot", "shot.png" }, "'99999999999' for option '--frames'")]
+    [InlineData(new[] { "--frames", "0", "--screenshot", "shot.png" }, "--frames needs a whole number of frames, 1 or more")]
+    [InlineData(new[] { "serve-content", "--dir", ".", "--port", "eighty" }, "'eighty' for option '--port'")]
+    [InlineData(new[] { "serve-content", "--dir", ".", "--port", "99999999999" }, "'99999999999' for option '--port'")]
+    [InlineData(new[] { "serve-content", "--dir", ".", "--port", "70000" }, "--port: 70000 is not a port")]
+    public void A_whole_number_option_that_does_not_read_or_is_out_of_range_is_named_and_exits_2(string[] args, string expected)
+    {
+        var run = ProgramHarness.Run(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(run.Error, l => l.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(new string[0], "this build has no window yet")]
     [InlineData(new[] { "--automation", "stdio" }, "this build has no window yet")]
     [InlineData(new[] { "bench" }, "the frame benchmark runs in the window, which this build does not have yet")]
