@@ -6,13 +6,16 @@ namespace Careloom.Desktop.Text;
 
 /// <summary>
 /// Draws laid-out text with Skia: onto any canvas, or into a picture just large enough for its ink. It keeps one
-/// scratch bitmap, grown to the largest text drawn, and its paint and blob builder, so that redrawing a text into an
+/// scratch bitmap, grown to the largest text drawn (a huge one lets it go), and its paint and blob builder, so that redrawing a text into an
 /// existing <see cref="TextImage"/> allocates nothing. One thread at a time.
 /// </summary>
 internal sealed partial class TextRasterizer : IDisposable
 {
     /// <summary>Largest side of a text bitmap: wider than a 4K screen, and every graphics card holds such a texture.</summary>
     public const int MaxSide = 4096;
+
+    // Scratch kept between redraws: up to a full-width block of about twenty body lines (8 MB).
+    private const long KeptScratchPixels = 2048L * 1024;
 
     private const int Padding = 2;
 
@@ -155,8 +158,14 @@ internal sealed partial class TextRasterizer : IDisposable
         canvas.Restore();
         var image = into ?? new TextImage();
         image.CopyFrom(scratch!.GetPixels(), scratch.RowBytes, width, height, -left, -top);
+        // A rare huge text (up to 64 MB of scratch) is not worth keeping for the life of the process.
+        if ((long)scratch.Width * scratch.Height > KeptScratchPixels)
+            ReleaseScratch();
         return image;
     }
+
+    /// <summary>Pixels of the scratch bitmap kept for the next redraw (0 when none is kept).</summary>
+    internal long ScratchPixels => scratch is null ? 0 : (long)scratch.Width * scratch.Height;
 
     private SKCanvas Scratch(int width, int height)
     {
@@ -164,17 +173,23 @@ internal sealed partial class TextRasterizer : IDisposable
             return scratchCanvas;
         var w = Math.Max(width, scratch?.Width ?? 0);
         var h = Math.Max(height, scratch?.Height ?? 0);
-        scratchCanvas?.Dispose();
-        scratch?.Dispose();
+        ReleaseScratch();
         scratch = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         scratchCanvas = new SKCanvas(scratch);
         return scratchCanvas;
     }
 
-    public void Dispose()
+    private void ReleaseScratch()
     {
         scratchCanvas?.Dispose();
         scratch?.Dispose();
+        scratchCanvas = null;
+        scratch = null;
+    }
+
+    public void Dispose()
+    {
+        ReleaseScratch();
         builder.Dispose();
         paint.Dispose();
     }

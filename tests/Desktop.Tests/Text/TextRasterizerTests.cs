@@ -33,4 +33,21 @@ public class TextRasterizerTests
             Assert.Equal(expected.Bitmap.Bytes, actual.Bitmap.Bytes);
         }
     }
+
+    [Fact]
+    public void A_huge_text_lets_its_scratch_go_and_the_next_text_draws_as_from_a_fresh_rasterizer()
+    {
+        using var rasterizer = new TextRasterizer();
+        using var fresh = new TextRasterizer();
+        var huge = TestText.Layout(string.Join('\n', Enumerable.Repeat("Put on the gown and tie it at the back", 40)), new TextSettings { FontSize = 120f });
+        var small = TestText.Layout("Put on the gown");
+
+        using var big = rasterizer.Render(huge, null);
+        Assert.True((long)big!.Width * big.Height > 2048L * 1024, "the test text must be larger than the kept scratch");
+        Assert.Equal(0L, rasterizer.ScratchPixels);
+        using var after = rasterizer.Render(small, null);
+        using var expected = fresh.Render(small, null);
+        Assert.Equal(expected!.Bitmap.Bytes, after!.Bitmap.Bytes);
+        Assert.InRange(rasterizer.ScratchPixels, 1L, 2048L * 1024);
+    }
 }
