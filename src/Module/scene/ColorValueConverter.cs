@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.Scenes;
@@ -21,49 +20,17 @@ public sealed class ColorValueConverter : ISceneValueConverter
     {
         value = null;
         error = string.Empty;
-        switch (json.ValueKind)
+        if (json.ValueKind == JsonValueKind.Null && type == typeof(Color?))
+            return true;
+        if (SceneJson.TryReadColor(json, out var color))
         {
-            case JsonValueKind.Null when type == typeof(Color?):
-                return true;
-            case JsonValueKind.String when Color.TryParseHex(json.GetString(), out var parsed) && json.GetString()!.StartsWith('#'):
-                value = parsed;
-                return true;
-            case JsonValueKind.Array when json.GetArrayLength() is 3 or 4:
-                Span<float> channels = stackalloc float[4];
-                channels[3] = 1f;
-                if (!SceneJson.TryReadFloats(json, channels[..json.GetArrayLength()]))
-                    break;
-                value = new Color(channels[0], channels[1], channels[2], channels[3]);
-                return true;
+            value = color;
+            return true;
         }
         error = $"{Expected}, got {(json.ValueKind == JsonValueKind.String ? $"\"{json.GetString()}\"" : SceneJson.Describe(json))}";
         return false;
     }
 
     /// <inheritdoc />
-    public void Write(object value, Utf8JsonWriter writer)
-    {
-        ArgumentNullException.ThrowIfNull(writer);
-        var color = (Color)value;
-        if (TryByte(color.R, out var r) && TryByte(color.G, out var g) && TryByte(color.B, out var b) && TryByte(color.A, out var a))
-        {
-            writer.WriteStringValue(a == 255
-                ? string.Create(CultureInfo.InvariantCulture, $"#{r:X2}{g:X2}{b:X2}")
-                : string.Create(CultureInfo.InvariantCulture, $"#{r:X2}{g:X2}{b:X2}{a:X2}"));
-            return;
-        }
-        writer.WriteStartArray();
-        writer.WriteNumberValue(color.R);
-        writer.WriteNumberValue(color.G);
-        writer.WriteNumberValue(color.B);
-        writer.WriteNumberValue(color.A);
-        writer.WriteEndArray();
-    }
-
-    /// <summary>The 8-bit step of a channel, when the channel is exactly one (as a hex colour reads back).</summary>
-    private static bool TryByte(float channel, out int step)
-    {
-        step = (int)MathF.Round(channel * 255f);
-        return step is >= 0 and <= 255 && step / 255f == channel;
-    }
+    public void Write(object value, Utf8JsonWriter writer) => SceneJson.Write(writer, (Color)value);
 }
