@@ -28,6 +28,7 @@ internal sealed partial class SceneRenderer
     // Sized up front, like the other sweep lists: a sweep that releases something allocates nothing.
     private readonly List<Mesh> staleMeshes = new(64);
     private readonly List<SkinnedMeshRenderer> staleSkinned = new(16);
+    private readonly Matrix4x4[] jointUpload = new Matrix4x4[Mesh.MaxJoints];
 
     /// <summary>Meshes uploaded now (shared static meshes and per-renderer blend-shape copies).</summary>
     public int GpuMeshCount => meshes.Count + skinned.Count;
@@ -180,10 +181,26 @@ internal sealed partial class SceneRenderer
         ShaderProgram.SetInt(shader.Blended, blendedMaterial ? 1 : 0);
         ShaderProgram.SetInt(shader.Unlit, IsUnlit(material) ? 1 : 0);
         ShaderProgram.SetFloat(shader.TileSize, tileSize);
+        SetSkin(shader, renderer, gpu);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
         gpu.Draw();
         Rlgl.DisableTexture();
+    }
+
+    // Blend shapes are baked into the vertices on the CPU; the skeleton's pose moves them on the card.
+    private void SetSkin(ShaderProgram shader, Renderer renderer, GpuMesh gpu)
+    {
+        if (!gpu.Skinned || renderer is not SkinnedMeshRenderer skinnedRenderer)
+        {
+            ShaderProgram.SetInt(shader.Skinned, 0);
+            return;
+        }
+        var matrices = skinnedRenderer.SkinMatrices();
+        var count = Math.Min(matrices.Length, jointUpload.Length);
+        matrices[..count].CopyTo(jointUpload);
+        ShaderProgram.SetMatrices(shader.JointMatrices, jointUpload.AsSpan(0, count));
+        ShaderProgram.SetInt(shader.Skinned, 1);
     }
 
     /// <summary>The matrix that turns normals with an object: the inverse transpose of its world matrix, without translation.</summary>
