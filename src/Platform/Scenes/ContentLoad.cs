@@ -113,6 +113,7 @@ internal sealed partial class ContentLoad : IDisposable
         for (var i = 0; i < jobs.Count; i++)
             RunJob(jobs[i]);
         jobs.Clear();
+        ResolveModelClips();
     }
 
     private JsonElement ReadDocument(string path, string format, Site? requestedBy)
@@ -347,6 +348,11 @@ internal sealed partial class ContentLoad : IDisposable
         else if (library.TryGetLoaded(path, out var loaded))
         {
             asset = loaded as DataAsset ?? throw Fail(from, $"'{path}' is a template, not an asset");
+        }
+        else if (IsModelPath(path))
+        {
+            asset = StageModel(path, from);
+            staged = stagedAssets[path];
         }
         else
         {
