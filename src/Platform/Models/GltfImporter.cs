@@ -33,9 +33,9 @@ internal static class GltfImporter
         {
             root = Read(bytes, readRelated);
         }
-        catch (ModelImportException)
+        catch (ModelImportException e)
         {
-            throw;
+            throw new ModelImportException(e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message : $"{path}: {e.Message}");
         }
         catch (Exception e)
         {
