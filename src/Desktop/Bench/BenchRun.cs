@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Careloom.Desktop.CommandLine;
 using Careloom.Desktop.Rendering;
 using Careloom.Desktop.Window;
 using Careloom.Platform;
@@ -12,7 +13,8 @@ namespace Careloom.Desktop.Bench;
 /// <summary>
 /// `careloom bench`: the fixed scene in the window for a fixed number of frames at 1/60 s each, as fast as the
 /// machine draws them, then the frame-time median, 95th and 99th percentiles, frames per second and the bytes the
-/// measured frames allocated on stdout. The scene is warmed up through one whole cycle of its animation, so that
+/// measured frames allocated on stdout. Then the module's landing screen, the simulated room alone, and the same
+/// room with one skinned character in it, measured the same way. The scene is warmed up through one whole cycle of its animation, so that
 /// every text it shows has been laid out once and the measured frames are its steady state.
 /// </summary>
 internal static class BenchRun
@@ -20,12 +22,32 @@ internal static class BenchRun
     public const int WarmUpFrames = 60;
     public const int MeasuredFrames = 600;
 
-    public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null)
+    public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, BenchOptions? bench = null)
     {
-        var code = RunFixedScene(options, renderer, audio, output, screenshot);
+        bench ??= new BenchOptions();
+        var code = RunFixedScene(options, renderer, audio, output, null);
         if (code == 0 && !Raylib.WindowShouldClose())
             code = RunLanding(options, renderer, audio, output);
+        if (code == 0 && !Raylib.WindowShouldClose())
+            code = RunRoom(options, renderer, audio, output, withCharacter: false, bench);
+        if (code == 0 && !Raylib.WindowShouldClose())
+            code = RunRoom(options, renderer, audio, output, withCharacter: true, bench);
         return code;
+    }
+
+    /// <summary>The simulated room alone, then with one skinned character in it (the built-in one or a model file).</summary>
+    private static int RunRoom(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, bool withCharacter, BenchOptions bench)
+    {
+        using var world = new World(options);
+        world.Renderer = renderer;
+        world.Audio.Backend = audio;
+        if (!RoomBench.Build(world, withCharacter, withCharacter ? bench.ModelFile : null))
+        {
+            output.WriteLine($"bench: the model '{bench.ModelFile}' could not be loaded");
+            return 1;
+        }
+        // Warmed up through one whole loop of the character's clip.
+        return Measure(world, withCharacter ? "character" : "room", RoomBench.CycleFrames, null, output, withCharacter ? bench.ScreenshotPath : null);
     }
 
     /// <summary>The module's landing screen after a start message, measured the same way.</summary>

@@ -96,10 +96,14 @@ internal static class CareloomCommandLine
     private static Command BuildBench(ProgramParts parts, ProgramConsole console)
     {
         var bench = new Command("bench", "Measure frame times of the module in the window and print the figures (needs the window).");
-        bench.SetAction(_ =>
+        var model = new Option<string?>("--model") { Description = "A glTF file (.glb or .gltf) the character scene shows instead of its built-in figure" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the character scene's last measured frame to this PNG file" };
+        bench.Options.Add(model);
+        bench.Options.Add(screenshot);
+        bench.SetAction(result =>
         {
             if (parts.Bench is not null)
-                return parts.Bench(console);
+                return parts.Bench(console, new BenchOptions(result.GetValue(model), result.GetValue(screenshot)));
             console.Error.WriteLine($"[error] {ProgramName} bench: the frame benchmark runs in the window, which this build does not have yet; nothing was measured");
             return ExitCodes.Usage;
         });

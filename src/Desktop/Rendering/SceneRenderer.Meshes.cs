@@ -246,7 +246,8 @@ internal sealed partial class SceneRenderer
         var weights = renderer.BlendShapeWeights;
         if (!entry.SameWeights(weights))
         {
-            renderer.BakeVertices(entry.Positions, entry.Normals);
+            // Blend shapes only: the skeleton's pose is applied on the card.
+            mesh.ApplyBlendShapes(weights, entry.Positions, entry.Normals);
             entry.Gpu.UpdateVertices(entry.Positions, entry.Normals);
             entry.CopyWeights(weights);
             BlendShapeUploads++;

@@ -41,7 +41,7 @@ internal static class DesktopWindow
     public static int Run(WindowRunContext context) => Open(() => Loop(context));
 
     /// <summary>`careloom bench`: the bench scene in the window, figures on standard output.</summary>
-    public static int Bench(ProgramConsole console) => Open(() => BenchLoop(console));
+    public static int Bench(ProgramConsole console, BenchOptions options) => Open(() => BenchLoop(console, options));
 
     private static int Open(Func<int> body)
     {
@@ -91,7 +91,7 @@ internal static class DesktopWindow
         return (world, AppPaths.Resolve(world.DataFolder, world.AssetsFolder).AssetsFolder);
     }
 
-    private static int BenchLoop(ProgramConsole console)
+    private static int BenchLoop(ProgramConsole console, BenchOptions benchOptions)
     {
         var (world, assets) = Prepare(new RunOptions());
         using var text = TextService.Load(TextService.FontsFolder(assets));
@@ -99,7 +99,7 @@ internal static class DesktopWindow
         var audio = AudioDevice.Open(assets);
         try
         {
-            return BenchRun.Run(world, renderer, audio, console.Out);
+            return BenchRun.Run(world, renderer, audio, console.Out, benchOptions);
         }
         finally
         {
