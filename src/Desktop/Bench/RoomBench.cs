@@ -1,7 +1,7 @@
 using System.Numerics;
 using Careloom.Platform;
-using Careloom.Platform.AR;
 using Careloom.Platform.Animation;
+using Careloom.Platform.AR;
 using Careloom.Platform.Assets;
 using Careloom.Platform.Logging;
 using Careloom.Platform.Models;

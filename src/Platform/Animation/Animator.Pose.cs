@@ -500,23 +500,23 @@ public partial class Animator
                 case CurveProperty.Active:
                     return new PropertySlot(property, target, null, -1, null, 0);
                 case CurveProperty.BlendShapeWeight:
-                {
-                    var renderer = target.GetComponent<SkinnedMeshRenderer>();
-                    var index = renderer is not null && renderer.Mesh.Exists() ? renderer.Mesh.GetBlendShapeIndex(name) : -1;
-                    return index < 0 ? null : new PropertySlot(property, target, renderer, index, null, 0);
-                }
+                    {
+                        var renderer = target.GetComponent<SkinnedMeshRenderer>();
+                        var index = renderer is not null && renderer.Mesh.Exists() ? renderer.Mesh.GetBlendShapeIndex(name) : -1;
+                        return index < 0 ? null : new PropertySlot(property, target, renderer, index, null, 0);
+                    }
                 default:
-                {
-                    var renderer = target.GetComponent<Renderer>();
-                    if (renderer is null || materialSlot < 0 || materialSlot >= renderer.MaterialCount || name.Length == 0)
-                        return null;
-                    // The renderer's own copy, so that animating one character's material changes no other.
-                    var instance = renderer.Materials[materialSlot];
-                    var propertyId = ShaderProperty.ToId(name);
-                    if (instance is null)
-                        return null;
-                    return new PropertySlot(property, target, null, -1, instance, propertyId);
-                }
+                    {
+                        var renderer = target.GetComponent<Renderer>();
+                        if (renderer is null || materialSlot < 0 || materialSlot >= renderer.MaterialCount || name.Length == 0)
+                            return null;
+                        // The renderer's own copy, so that animating one character's material changes no other.
+                        var instance = renderer.Materials[materialSlot];
+                        var propertyId = ShaderProperty.ToId(name);
+                        if (instance is null)
+                            return null;
+                        return new PropertySlot(property, target, null, -1, instance, propertyId);
+                    }
             }
         }
 
