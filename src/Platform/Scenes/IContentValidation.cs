@@ -1,0 +1,23 @@
+namespace Careloom.Platform.Scenes;
+
+/// <summary>
+/// A component or data asset whose values must fit together (clips that do not overlap, files that exist). A load
+/// asks it once every field of the load is read, before anything is used; a problem fails the whole load with one
+/// message naming the file and the object or asset.
+/// </summary>
+public interface IContentValidation
+{
+    /// <summary>False with a short problem ("track 'Voice', clip 2 starts at -1 s") when the values do not fit.</summary>
+    bool Validate(ContentValidationContext context, out string problem);
+}
+
+/// <summary>What a validation may ask of the load it belongs to.</summary>
+public sealed class ContentValidationContext
+{
+    private readonly IContentProvider files;
+
+    internal ContentValidationContext(IContentProvider files) => this.files = files;
+
+    /// <summary>True when the content the load reads from holds a file at <paramref name="path"/>.</summary>
+    public bool FileExists(string path) => ContentPath.IsValid(path) && files.Exists(path);
+}
