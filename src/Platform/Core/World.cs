@@ -114,6 +114,7 @@ public sealed partial class World : IDisposable
             AdvanceSceneWork();
             Routines.ResumeFrameWaits();
             DelayedCalls.RunDue();
+            RunTimelines();
             RunTweenStages();
             RunLateUpdate();
             RunRender();
@@ -126,6 +127,18 @@ public sealed partial class World : IDisposable
         }
         if (quitPending)
             CompleteQuit();
+    }
+
+    private void RunTimelines()
+    {
+        try
+        {
+            timelines?.Run(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "timeline step");
+        }
     }
 
     private void RunTweenStages()
