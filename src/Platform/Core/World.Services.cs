@@ -12,7 +12,8 @@ using Careloom.Platform.UI;
 
 namespace Careloom.Platform;
 
-// The world's services, each made on first use unless the world owns it from the start.
+// The world's services, each made on first use unless the world owns it from the start. Those that run per frame
+// have their stage fixed in the constructor whether or not they exist yet.
 public sealed partial class World
 {
     private ARDevice? ar;
@@ -24,24 +25,14 @@ public sealed partial class World
     private PhysicsWorld? physics;
     private RenderWorld? rendering;
     private TweenRunner? tweens;
+    private IFrameStage? timelines;
     private UiSystem? ui;
 
     /// <summary>The simulated handheld AR device: session states, tracking, the room, planes and feature points.</summary>
     public ARDevice AR => ar ??= new ARDevice(this);
 
-    /// <summary>The animators, evaluated in the frame's tween step; made (and added to that step) on first use.</summary>
-    internal AnimatorSystem Animation
-    {
-        get
-        {
-            if (animation is null)
-            {
-                animation = new AnimatorSystem();
-                AddTweenStage(animation);
-            }
-            return animation;
-        }
-    }
+    /// <summary>The animators, evaluated in the animation stage of the frame.</summary>
+    internal AnimatorSystem Animation => animation ??= new AnimatorSystem();
 
     /// <summary>The sound backend, the enabled listeners and the playing sources.</summary>
     public AudioWorld Audio => audio ??= new AudioWorld();
@@ -101,21 +92,17 @@ public sealed partial class World
     /// <summary>The enabled renderers and lights, the ambient colour and the shadow distance.</summary>
     public RenderWorld Rendering => rendering ??= new RenderWorld();
 
-    /// <summary>The world's tweens; made on first use and advanced in the frame's tween step.</summary>
-    public TweenRunner Tweens
-    {
-        get
-        {
-            if (tweens is null)
-            {
-                tweens = new TweenRunner();
-                AddTweenStage(tweens);
-            }
-            return tweens;
-        }
-    }
+    /// <summary>The world's tweens, advanced in the tweens stage of the frame.</summary>
+    public TweenRunner Tweens => tweens ??= new TweenRunner();
 
     internal TweenRunner? TweensIfStarted => tweens;
+
+    /// <summary>The timeline players' system, run in the timelines stage of the frame; null until one is set.</summary>
+    internal IFrameStage? Timelines
+    {
+        get => timelines;
+        set => timelines = value;
+    }
 
     /// <summary>The UI model's registry: canvases and event systems of this world.</summary>
     internal UiSystem Ui => ui ??= new UiSystem(this);
