@@ -51,11 +51,15 @@ public sealed partial class TimelinePlayer
                     break;
                 default:
                     if (reached >= duration)
+                    {
                         clock.Place(duration);
+                        heldAtEnd = true;
+                    }
                     break;
             }
         }
         EvaluateGraph(clock.Time - from);
+        heldAtEnd = false;
         var windows = cursor.Advance((float)reached, (float)duration, ExtrapolationMode == TimelineWrapMode.Loop);
         if (reached != clock.Time)
             cursor.Seek((float)clock.Time);

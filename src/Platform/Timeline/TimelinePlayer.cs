@@ -33,6 +33,7 @@ public sealed partial class TimelinePlayer : Component, IContentValidation
     private int seenSeeks;
     private bool evaluationPending;
     private bool warnedNotTimeline;
+    private bool heldAtEnd;
 
     /// <summary>Raised when playback starts or resumes.</summary>
     public event Action<TimelinePlayer>? Played;
@@ -260,7 +261,8 @@ public sealed partial class TimelinePlayer : Component, IContentValidation
     {
         var seeked = seenSeeks != clock.SeekCount;
         seenSeeks = clock.SeekCount;
-        return new FrameData(1f, delta, clock.Speed, State == PlayState.Playing && clock.Speed != 0d, seeked);
+        // Held on the last frame, the play head no longer moves: sound stops as it does at speed 0.
+        return new FrameData(1f, delta, clock.Speed, State == PlayState.Playing && clock.Speed != 0d && !heldAtEnd, seeked);
     }
 
     private void EvaluateGraph(double delta)
