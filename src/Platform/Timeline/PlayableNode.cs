@@ -26,7 +26,7 @@ public sealed class PlayableNode
     /// <summary>Seconds of local time (into the clip's asset) at this evaluation.</summary>
     public double Time { get; internal set; }
 
-    /// <summary>Local time at the evaluation before, or <see cref="Time"/> after a jump or on entering the clip.</summary>
+    /// <summary>Local time where the play head was before this step; <see cref="Time"/> after a jump or for an evaluation on request.</summary>
     public double PreviousTime { get; internal set; }
 
     /// <summary>The clip's length in local time.</summary>

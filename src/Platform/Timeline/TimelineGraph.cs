@@ -48,10 +48,10 @@ public sealed class TimelineGraph
             instance.Start();
     }
 
-    internal void Evaluate(double time, FrameData frame)
+    internal void Evaluate(double time, double previousTime, FrameData frame)
     {
         for (var i = 0; i < tracks.Count; i++)
-            tracks[i].Evaluate(time, Duration, frame);
+            tracks[i].Evaluate(time, previousTime, Duration, frame);
     }
 
     internal void Destroy(FrameData frame)

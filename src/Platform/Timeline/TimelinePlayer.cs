@@ -246,7 +246,7 @@ public sealed partial class TimelinePlayer : Component, IContentValidation
         var graph = new TimelineGraph(this, timeline, clock);
         graph.Build(SceneObject);
         Graph = graph;
-        seenSeeks = clock.SeekCount - 1;
+        seenSeeks = clock.SeekCount;
         return true;
     }
 
@@ -272,7 +272,7 @@ public sealed partial class TimelinePlayer : Component, IContentValidation
             return;
         try
         {
-            graph.Evaluate(clock.Time, Frame(delta));
+            graph.Evaluate(clock.Time, clock.Time - delta, Frame(delta));
         }
         catch (Exception e)
         {

@@ -99,13 +99,13 @@ internal sealed class TrackInstance
         }, frame);
     }
 
-    public void Evaluate(double time, double duration, FrameData frame)
+    public void Evaluate(double time, double previousTime, double duration, FrameData frame)
     {
         if (failed)
             return;
         try
         {
-            EvaluateClips(time, duration, frame);
+            EvaluateClips(time, frame.Seeked ? time : previousTime, duration, frame);
             Mixer.Behaviour?.ProcessFrame(Mixer, frame.WithWeight(1f), Binding);
         }
         catch (Exception e)
@@ -116,7 +116,7 @@ internal sealed class TrackInstance
         }
     }
 
-    private void EvaluateClips(double time, double duration, FrameData frame)
+    private void EvaluateClips(double time, double previousTime, double duration, FrameData frame)
     {
         for (var i = 0; i < clips.Length; i++)
         {
@@ -125,9 +125,8 @@ internal sealed class TrackInstance
             // Half-open, so two clips back to back are never both active; the timeline's very end still shows its last clip.
             var active = time >= clip.Start && (time < clip.End || (time <= clip.End && clip.End >= duration));
             var weight = active ? Weight(i, time) : 0f;
-            var local = clip.ClipIn + (Math.Clamp(time - clip.Start, 0d, clip.Duration) * clip.TimeScale);
-            node.PreviousTime = active && node.IsActive && !frame.Seeked ? node.Time : local;
-            node.Time = local;
+            node.PreviousTime = LocalTime(clip, previousTime);
+            node.Time = LocalTime(clip, time);
             if (i < Mixer.InputCount)
                 Mixer.SetInputWeight(i, weight);
             var clipFrame = frame.WithWeight(weight);
@@ -143,6 +142,9 @@ internal sealed class TrackInstance
                 node.Behaviour?.ProcessFrame(node, clipFrame, Binding);
         }
     }
+
+    private static double LocalTime(TimelineClip clip, double time) =>
+        clip.ClipIn + (Math.Clamp(time - clip.Start, 0d, clip.Duration) * clip.TimeScale);
 
     private float Weight(int index, double time)
     {
