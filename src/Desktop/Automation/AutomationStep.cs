@@ -98,6 +98,7 @@ internal enum QueryKind
     State,
     Ui,
     Log,
+    Audio,
 }
 
 /// <summary>A question about the running module, answered without a frame.</summary>

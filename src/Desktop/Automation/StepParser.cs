@@ -284,7 +284,8 @@ internal static class StepParser
         "state" => new QueryStep(line, QueryKind.State),
         "ui" => new QueryStep(line, QueryKind.Ui),
         "log" => new QueryStep(line, QueryKind.Log),
-        var other => throw new StepFormatException($"unknown query \"{other}\"; queries are state, ui and log"),
+        "audio" => new QueryStep(line, QueryKind.Audio),
+        var other => throw new StepFormatException($"unknown query \"{other}\"; queries are state, ui, log and audio"),
     };
 
     private static PointerTarget ReadTarget(JsonElement value, string what)

@@ -42,7 +42,7 @@ public class StepParserTests
         { """{"until":{"state":"A"},"timeout":"long"}""", "timeout (seconds) must be a number" },
         { """{"ar":{"tracking":"good"}}""", "ar.tracking \"good\" is not none, limited or tracking" },
         { """{"ar":{"planes":1}}""", "ar.planes must be true or false" },
-        { """{"query":"everything"}""", "unknown query \"everything\"; queries are state, ui and log" },
+        { """{"query":"everything"}""", "unknown query \"everything\"; queries are state, ui, log and audio" },
         { """{"screenshot":3}""", "screenshot (a file name) must be a text" },
     };
 
