@@ -1,10 +1,10 @@
 using System.Collections;
-using System.Reflection;
 using Careloom.Platform;
 using Careloom.Platform.Audio;
 using Careloom.Platform.Events;
 using Careloom.Platform.Timeline;
 using Careloom.Platform.UI;
+using Quenmark.Careloom.Character;
 using Quenmark.Careloom.Data;
 using Quenmark.Careloom.Utils;
 using Quenmark.Careloom.VO;
@@ -19,20 +19,32 @@ namespace Quenmark.Careloom.Demo;
 public partial class DemoTimeline : Component
 {
     // Track names and the character controller's member each binds to.
-    private static readonly (string Track, string Member)[] AnimatorTracks =
+    private static readonly (string Track, Func<NurseController, object?> Member)[] AnimatorTracks =
     [
-        ("Character", "Animator"),
-        ("DON_020_Gown_Gown", "AnimatorDonGown"),
-        ("DON_050_Gloves_Gloves", "AnimatorDonGloves"),
-        ("DON_060_CheckandEnterRoom_Door", "AnimatorDoor"),
-        ("DOF_020_Gloves_Gloves", "AnimatorDofGloves"),
-        ("DOF_030_Gown_Gown", "AnimatorDofGown"),
+        ("Character", static n => n.Animator),
+        ("DON_020_Gown_Gown", static n => n.AnimatorDonGown),
+        ("DON_050_Gloves_Gloves", static n => n.AnimatorDonGloves),
+        ("DON_060_CheckandEnterRoom_Door", static n => n.AnimatorDoor),
+        ("DOF_020_Gloves_Gloves", static n => n.AnimatorDofGloves),
+        ("DOF_030_Gown_Gown", static n => n.AnimatorDofGown),
     ];
 
-    private static readonly string[] ActivationTracks =
+    // Activation tracks are named after the member they bind to.
+    private static readonly (string Track, Func<NurseController, object?> Member)[] ActivationTracks =
     [
-        "AT_Chain_01", "AT_Chain_02", "AT_HandSanitizer", "AT_DON_Gloves", "AT_DOF_Gloves", "AT_Clipboard", "AT_KN95Mask",
-        "AT_Googles", "AT_Visor", "AT_Bowl", "AT_GownStringsA", "AT_GownStringsB", "AT_SignPost",
+        ("AT_Chain_01", static n => n.AT_Chain_01),
+        ("AT_Chain_02", static n => n.AT_Chain_02),
+        ("AT_HandSanitizer", static n => n.AT_HandSanitizer),
+        ("AT_DON_Gloves", static n => n.AT_DON_Gloves),
+        ("AT_DOF_Gloves", static n => n.AT_DOF_Gloves),
+        ("AT_Clipboard", static n => n.AT_Clipboard),
+        ("AT_KN95Mask", static n => n.AT_KN95Mask),
+        ("AT_Googles", static n => n.AT_Googles),
+        ("AT_Visor", static n => n.AT_Visor),
+        ("AT_Bowl", static n => n.AT_Bowl),
+        ("AT_GownStringsA", static n => n.AT_GownStringsA),
+        ("AT_GownStringsB", static n => n.AT_GownStringsB),
+        ("AT_SignPost", static n => n.AT_SignPost),
     ];
 
     // Editor data.
@@ -211,33 +223,19 @@ public partial class DemoTimeline : Component
         director.Evaluate();
     }
 
-    private void ApplyAnimators(TrackAsset track)
-    {
-        foreach (var (name, member) in AnimatorTracks)
-        {
-            if (string.Equals(track.Name, name, StringComparison.Ordinal))
-                Bind(track, member);
-        }
-    }
+    private void ApplyAnimators(TrackAsset track) => Bind(track, AnimatorTracks);
 
-    private void ApplyActivations(TrackAsset track)
-    {
-        foreach (var name in ActivationTracks)
-        {
-            if (string.Equals(track.Name, name, StringComparison.Ordinal))
-                Bind(track, name);
-        }
-    }
+    private void ApplyActivations(TrackAsset track) => Bind(track, ActivationTracks);
 
-    // The character controller's members are read by name, as the binding tables name them.
-    private void Bind(TrackAsset track, string member)
+    private void Bind(TrackAsset track, (string Track, Func<NurseController, object?> Member)[] table)
     {
         var nurse = appData?.CharacterData.NurseController;
         if (!nurse.Exists() || !director.Exists())
             return;
-        var type = nurse.GetType();
-        var value = type.GetField(member, BindingFlags.Public | BindingFlags.Instance)?.GetValue(nurse)
-            ?? type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance)?.GetValue(nurse);
-        director.SetGenericBinding(track, value);
+        foreach (var (name, member) in table)
+        {
+            if (string.Equals(track.Name, name, StringComparison.Ordinal))
+                director.SetGenericBinding(track, member(nurse));
+        }
     }
 }

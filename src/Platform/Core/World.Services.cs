@@ -104,8 +104,15 @@ public sealed partial class World
     /// <summary>The UI model's registry: canvases and event systems of this world.</summary>
     internal UiSystem Ui => ui ??= new UiSystem(this);
 
-    /// <summary>The enabled canvases in enable order (a renderer draws root canvases by ascending sort order, ties in this order).</summary>
+    /// <summary>The enabled canvases in enable order (see <see cref="GetRootCanvasesInDrawOrder"/> for the order they are drawn in).</summary>
     public IReadOnlyList<Canvas> Canvases => Ui.Canvases;
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the enabled root canvases in draw order, back to front:
+    /// ascending sort order, equal orders in enable order. The renderer draws in this order, hit testing and the
+    /// automation's UI listing walk the same.
+    /// </summary>
+    public void GetRootCanvasesInDrawOrder(List<Canvas> into) => Ui.RootCanvasesInDrawOrder(into ?? throw new ArgumentNullException(nameof(into)));
 
     /// <summary>Creates a UI object (one with a <see cref="RectTransform"/>) in a scene, as a root or under <paramref name="parent"/>.</summary>
     public SceneObject CreateUiObject(string name, SceneObject? parent = null, Scene? scene = null) =>

@@ -5,6 +5,7 @@ using Careloom.Platform.Audio;
 using Careloom.Platform.Timeline;
 using Careloom.Platform.UI;
 using Careloom.Testing;
+using Quenmark.Careloom.Character;
 using Quenmark.Careloom.Data;
 using Quenmark.Careloom.Demo;
 using Quenmark.Careloom.VO;
@@ -21,7 +22,7 @@ public sealed class DemoTimelineTests : IDisposable
     private readonly TimelinePlayer directorVO;
     private readonly AudioSource audioSource;
     private readonly Image progressBar;
-    private readonly FakeNurse nurse;
+    private readonly NurseController nurse;
     private DemoTimeline demo = null!;
 
     public DemoTimelineTests()
@@ -42,7 +43,7 @@ public sealed class DemoTimelineTests : IDisposable
         directorVO = test.Add<TimelinePlayer>("DirectorVO");
         audioSource = test.Add<AudioSource>("Voice");
         progressBar = test.World.CreateUiObject("Progress").AddComponent<Image>();
-        nurse = test.Add<FakeNurse>("Nurse");
+        nurse = test.Add<NurseController>("Nurse");
         nurse.Animator = nurse.SceneObject.AddComponent<Animator>();
         nurse.AT_Visor = test.CreateObject("Visor");
         appData.CharacterData.NurseController = nurse;
@@ -182,11 +183,5 @@ public sealed class DemoTimelineTests : IDisposable
         test.Step(2);
         Assert.Same(voTimeline, directorVO.PlayableAsset);
         Assert.Same(audioSource, directorVO.GetGenericBinding(voice));
-    }
-
-    private sealed class FakeNurse : Component
-    {
-        public Animator? Animator;
-        public SceneObject? AT_Visor;
     }
 }
