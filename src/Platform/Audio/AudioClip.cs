@@ -1,14 +1,18 @@
 using Careloom.Platform.Logging;
+using Careloom.Platform.Scenes;
 
 namespace Careloom.Platform.Audio;
 
 /// <summary>
 /// A piece of sound: a name, its length in seconds, channels and sample rate, backed by an OGG Vorbis or WAV file
 /// (<see cref="SourcePath"/>, read when the asset loads) or by samples made in code. A file that is missing or
-/// cannot be read gives a warning and a silent clip of length 0.
+/// cannot be read gives a warning and a silent clip of length 0. A clip loaded from content whose file is in that
+/// content (a bundle, say) reads the file's header from there.
 /// </summary>
-public class AudioClip : Assets.DataAsset
+public class AudioClip : Assets.DataAsset, IContentValidation
 {
+    private bool readFromContent;
+
     /// <summary>The OGG or WAV file behind the clip, or empty for clips made in code.</summary>
     public string SourcePath = string.Empty;
 
@@ -52,17 +56,31 @@ public class AudioClip : Assets.DataAsset
         return clip;
     }
 
+    /// <summary>Reads the header of a content file while the load runs; a file that cannot be read is left to the load's warning.</summary>
+    bool IContentValidation.Validate(ContentValidationContext context, out string problem)
+    {
+        problem = string.Empty;
+        if (string.IsNullOrEmpty(SourcePath) || Path.IsPathRooted(SourcePath) || !context.FileExists(SourcePath))
+            return true;
+        if (!context.TryReadFile(SourcePath, ContentLimits.Default.MaxFileBytes, out var bytes, out _))
+            return true;
+        using var stream = new MemoryStream(bytes, writable: false);
+        if (AudioFileInfo.TryRead(stream, SourcePath, out var info, out _))
+        {
+            Apply(info);
+            readFromContent = true;
+        }
+        return true;
+    }
+
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (string.IsNullOrEmpty(SourcePath))
+        if (string.IsNullOrEmpty(SourcePath) || readFromContent)
             return;
         if (AudioFileInfo.TryRead(SourcePath, out var info, out var error))
         {
-            Format = info.Format;
-            Channels = info.Channels;
-            SampleRate = info.SampleRate;
-            Length = (float)((double)info.Frames / info.SampleRate);
+            Apply(info);
             return;
         }
         Log.Warning($"Audio clip '{Name}': {error}; the clip is silent");
@@ -70,5 +88,13 @@ public class AudioClip : Assets.DataAsset
         Channels = 0;
         SampleRate = 0;
         Length = 0f;
+    }
+
+    private void Apply(AudioFileInfo info)
+    {
+        Format = info.Format;
+        Channels = info.Channels;
+        SampleRate = info.SampleRate;
+        Length = (float)((double)info.Frames / info.SampleRate);
     }
 }

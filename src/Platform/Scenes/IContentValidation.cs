@@ -11,7 +11,7 @@ public interface IContentValidation
     bool Validate(ContentValidationContext context, out string problem);
 }
 
-/// <summary>What a validation may ask of the load it belongs to.</summary>
+/// <summary>What a validation may ask of the load it belongs to: the files of the content it reads.</summary>
 public sealed class ContentValidationContext
 {
     private readonly IContentProvider files;
@@ -20,4 +20,8 @@ public sealed class ContentValidationContext
 
     /// <summary>True when the content the load reads from holds a file at <paramref name="path"/>.</summary>
     public bool FileExists(string path) => ContentPath.IsValid(path) && files.Exists(path);
+
+    /// <summary>Reads a whole file of that content (at most <paramref name="maxBytes"/>); false with the reason.</summary>
+    public bool TryReadFile(string path, long maxBytes, out byte[] content, out string error) =>
+        files.TryRead(path, maxBytes, out content, out error);
 }

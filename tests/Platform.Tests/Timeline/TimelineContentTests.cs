@@ -15,12 +15,14 @@ public sealed class TimelineContentTests : IDisposable
 
     public TimelineContentTests()
     {
-        files.Add("Audio/Hello.ogg", "not read by the load");
+        files.Add("Audio/Hello.ogg", File.ReadAllBytes(Path.Combine(FixtureFolder(), "..", "Audio", "Fixtures", "tone-0.75s.ogg")));
         files.Add("Audio/Hello.asset.json", """{"format": "careloom-asset/1", "type": "Careloom.Platform.Audio.AudioClip", "fields": {"SourcePath": "Audio/Hello.ogg"}}""");
         files.Add("Signals/Next.asset.json", """{"format": "careloom-asset/1", "type": "Careloom.Platform.Timeline.SignalAsset"}""");
     }
 
     public void Dispose() => world.Dispose();
+
+    private static string FixtureFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") => Path.GetDirectoryName(here)!;
 
     private static string Timeline(string tracks) =>
         """{"format": "careloom-asset/1", "type": "Careloom.Platform.Timeline.TimelineAsset", "name": "Intro", "fields": {"Tracks": [""" + tracks + "]}}";
@@ -65,11 +67,14 @@ public sealed class TimelineContentTests : IDisposable
         var voice = timeline.FindTrack("ENG/Voice")!;
         Assert.Equal((3.0, 2, "Voice", true), (timeline.Duration, timeline.OutputTrackCount, timeline.GetOutputTrack(0)!.Name, timeline.Tracks[0].Muted));
         Assert.IsType<AudioSource>(player.GetGenericBinding(voice) is SceneObject o ? o.GetComponent<AudioSource>() : null);
+        var sound = ((AudioPlayableAsset)voice.Clips[0].Asset!).Clip!;
+        Approx.Equal(0.75f, sound.Length, 1e-3f, "the sound's header is read from the content it came with");
 
         player.Play();
         world.StepSeconds(0.5);
         Assert.False(scene.Roots[0].ActiveSelf, "the signal at 0.5 s reached the wired listener");
         Assert.Empty(world.Lines(LogLevel.Error));
+        Assert.Empty(world.Lines(LogLevel.Warning));
     }
 
     [Theory]
