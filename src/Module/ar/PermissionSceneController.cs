@@ -45,6 +45,7 @@ public class PermissionSceneController : Component
     private AppData? appData;
     private bool isCheckingAR;
     private bool isAskedWritePending;
+    private bool hasStateNotification;
 
     /// <summary>Starts the AR and permission check; ignored while a check started from this scene runs.</summary>
     public void TurnCameraOn()
@@ -52,6 +53,7 @@ public class PermissionSceneController : Component
         if (isCheckingAR)
             return;
         isCheckingAR = true;
+        hasStateNotification = false;
         appData?.ARData.ToggleARSystem(true);
         appData?.CameraData.ToggleARCamera(true);
         StartRoutine(CheckARAvailability());
@@ -70,6 +72,7 @@ public class PermissionSceneController : Component
     /// <summary>The AR session's state-changed notification: decides on the session's current state, not on the argument.</summary>
     public void ARState(ARSessionStateChangedEventArgs e)
     {
+        hasStateNotification = true;
         if (appData is null)
             return;
         switch (ARSession.State)
@@ -163,6 +166,10 @@ public class PermissionSceneController : Component
         yield return null;
         if (ARSession.State is ARSessionState.None or ARSessionState.CheckingAvailability)
             yield return ARSession.CheckAvailability();
+        // A session still running from an earlier pass in this process has nothing new to report: without this the
+        // press would wait for a notification that never comes.
+        else if (!hasStateNotification)
+            ARState(new ARSessionStateChangedEventArgs(ARSession.State));
     }
 
     private void ShowNoCameraAndroidView()
