@@ -46,6 +46,7 @@ public class PermissionSceneController : Component
     private bool isCheckingAR;
     private bool isAskedWritePending;
     private bool hasStateNotification;
+    private State? sceneState;
 
     /// <summary>Starts the AR and permission check; ignored while a check started from this scene runs.</summary>
     public void TurnCameraOn()
@@ -73,7 +74,7 @@ public class PermissionSceneController : Component
     public void ARState(ARSessionStateChangedEventArgs e)
     {
         hasStateNotification = true;
-        if (appData is null)
+        if (appData is null || HasAppMovedOn)
             return;
         switch (ARSession.State)
         {
@@ -96,6 +97,7 @@ public class PermissionSceneController : Component
     protected override void Awake()
     {
         waitForSeconds = new WaitForSeconds(waitSeconds);
+        sceneState = appStateMachine?.CurrentState;
         var mainController = World?.FindFirst<MainController>();
         if (mainController is not null)
             appData = mainController.AppData;
@@ -120,6 +122,10 @@ public class PermissionSceneController : Component
         ARSession.StateChanged -= ARState;
     }
 
+    // A notification or an answer that comes after the app has left the state this scene was opened for (moved on
+    // already, or a new start took it back to the landing screen) belongs to a check that is over.
+    private bool HasAppMovedOn => appStateMachine is not null && !appStateMachine.IsCurrentState(sceneState);
+
     private void OnARCheckComplete()
     {
         var arData = appData!.ARData;
@@ -139,6 +145,8 @@ public class PermissionSceneController : Component
     {
         if (StartRoutine(RoutineOnAskCameraPermissionsFinished()) is null)
             WriteAskedPreference();
+        if (HasAppMovedOn)
+            return;
         var isARSupported = appData?.ARData.IsARSupported ?? false;
         if (allowed && isARSupported)
             appStateMachine?.ChangeToState(nextState);

@@ -1,6 +1,6 @@
-using Careloom.Platform.Assets;
 using Careloom.Platform;
 using Careloom.Platform.AR;
+using Careloom.Platform.Assets;
 using Careloom.Platform.Host;
 using Careloom.Platform.Logging;
 using Careloom.Platform.Storage;
@@ -62,6 +62,35 @@ public sealed class PermissionSceneControllerTests
         f.T.StepSeconds(1);
 
         Assert.Equal(["Placement", "Landing", "Placement"], f.StateChanges);
+    }
+
+    [Theory]
+    [InlineData(false)] // moved on at the session's first notification; the tracking one comes after the start
+    [InlineData(true)]  // the dialog was still open when the start came
+    public void A_new_start_while_the_check_is_finishing_is_not_undone_by_its_late_answers(bool dialogOpen)
+    {
+        using var f = new PermissionSceneFixture();
+        var landing = DataAsset.Create<State>("Landing");
+        PermissionPrompt? dialog = null;
+        if (dialogOpen)
+        {
+            f.CameraAnswers(PermissionMode.Ask);
+            f.Permissions.Prompt = prompt => dialog = prompt;
+        }
+        else
+        {
+            f.GrantCameraAlready();
+        }
+        f.Controller.TurnCameraOn();
+        Assert.True(f.T.StepUntil(() => dialogOpen ? dialog is not null : f.StateChanges.Count > 0));
+        Assert.NotEqual(ARSessionState.SessionTracking, ARSession.State);
+
+        f.Machine.ChangeToState(landing);
+        dialog?.Answer(true);
+        f.T.StepSeconds(2);
+
+        Assert.Equal(ARSessionState.SessionTracking, ARSession.State);
+        Assert.Equal(dialogOpen ? ["Landing"] : ["Placement", "Landing"], f.StateChanges);
     }
 
     [Fact]
