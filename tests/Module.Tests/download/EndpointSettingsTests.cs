@@ -67,6 +67,8 @@ public sealed class EndpointSettingsTests : IDisposable
         { """{"baseURL": ""}""", "", false, false },
         { """{"other": 1, "baseURL": "http://cdn.test/c/"}""", "http://cdn.test/c/", false, true },
         { "\uFEFF{\"baseURL\": \"file:///srv/c/\"}", "file:///srv/c/", false, true },
+        { "{\"baseURL\": \"http://x/\\ud800\"}", "", true, false },         // an escaped lone surrogate is not text
+        { "{\"\\udc00\": 1, \"baseURL\": \"http://cdn.test/c/\"}", "http://cdn.test/c/", false, true },
     };
 
     [Theory]
