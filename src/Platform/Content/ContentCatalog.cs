@@ -92,9 +92,12 @@ public sealed partial class ContentCatalog : IDisposable
             PostDone(() =>
             {
                 if (loaded is null)
+                {
                     operation.Fail("no content catalog is available");
-                else
-                    operation.Succeed();
+                    return;
+                }
+                RemoveUnnamedBundles(loaded);
+                operation.Succeed();
             });
         });
         return operation;
@@ -188,6 +191,24 @@ public sealed partial class ContentCatalog : IDisposable
         http.Dispose();
         lifetime.Dispose();
         DisposeScenes();
+    }
+
+    /// <summary>On the frame thread, once a catalog is in use: bundles that none of its keys names (older catalogs') go, unless a scene holds them open.</summary>
+    private void RemoveUnnamedBundles(CatalogDocument catalog)
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in catalog.Keys)
+            named.UnionWith(key.Bundles);
+        try
+        {
+            var removed = Cache.RemoveBundlesExcept(named, bundleFiles.HasBundleAt);
+            if (removed.Count > 0)
+                Log.Info($"Content cache: removed {removed.Count} bundle(s) that the catalog no longer names");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Content cache: older bundles not removed: {e.Message}");
+        }
     }
 
     private void RunInBackground<T>(ContentOperation<T> operation, Func<Task<(bool Ok, string? Error, T Value)>> work)
