@@ -181,6 +181,29 @@ public sealed partial class ContentCatalog : IDisposable
         return bundle is not null && Cache.IsCached(bundle) ? Cache.PathOf(bundle) : null;
     }
 
+    /// <summary>Bytes free on the disk of the cache, where downloads go; null when the system cannot tell.</summary>
+    public long? FreeBytes()
+    {
+        if (options.FreeSpace is { } probe)
+            return probe(Cache.Folder);
+        try
+        {
+            // The cache folder may not exist before the first download: its nearest existing parent is on the same disk.
+            var folder = Cache.Folder;
+            while (!Directory.Exists(folder))
+            {
+                folder = Path.GetDirectoryName(folder);
+                if (string.IsNullOrEmpty(folder))
+                    return null;
+            }
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Stops every transfer of this client; later calls do nothing.</summary>
     public void Dispose()
     {
