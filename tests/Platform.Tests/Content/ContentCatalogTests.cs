@@ -258,6 +258,7 @@ public class ContentCatalogTests
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[{\"name\":\"/etc/passwd\",\"size\":1,\"sha256\":\"%H\"}],\"keys\":[]}", "plain file name")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[{\"name\":\"a\\\\b\",\"size\":1,\"sha256\":\"%H\"}],\"keys\":[]}", "plain file name")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[],\"keys\":[{\"key\":\"k\",\"bundles\":[\"missing\"]}]}", "does not list")]
+    [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[],\"keys\":[{\"key\":\"k\\ud800\",\"bundles\":[]}]}", "does not decode")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[{\"name\":\"a\",\"size\":-5,\"sha256\":\"%H\"}],\"keys\":[]}", "impossible size")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[{\"name\":\"a\",\"size\":1,\"sha256\":\"xyz\"}],\"keys\":[]}", "SHA-256")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[],\"keys\":[{\"key\":\"k\",\"bundles\":[],\"scene\":\"../x.scene.json\"}]}", "safe relative path")]
