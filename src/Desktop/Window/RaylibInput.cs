@@ -83,7 +83,8 @@ internal sealed class RaylibInput : IDisposable
             deviceHeld[b] = Raylib.IsMouseButtonDown(buttons[b]);
         wheel = Raylib.GetMouseWheelMoveV();
         var count = x11?.Read(events) ?? 0;
-        var notches = ApplyDisplayEvents(count);
+        var inside = count > 0 && Raylib.IsCursorOnScreen();
+        var notches = ApplyDisplayEvents(events.AsSpan(0, count), inside, inside && Raylib.IsWindowFocused());
         // Once the display's events are known to arrive, they alone count the notches (the library keeps one a frame).
         if (x11Live)
             wheel = notches;
@@ -139,15 +140,18 @@ internal sealed class RaylibInput : IDisposable
             state.Change(down);
     }
 
-    // Presses count inside the window only, as the window library's own would; a release always ends its press.
-    private Vector2 ApplyDisplayEvents(int count)
+    /// <summary>The left (0), right (1) or middle (2) button's sequence.</summary>
+    internal HeldSequence Button(int slot) => buttonStates[slot];
+
+    /// <summary>
+    /// Queues one frame's display events (X button numbers) and returns the wheel notches among them. Presses count
+    /// inside the focused window only, as the window library's own would; wheel notches wherever the pointer is over
+    /// it; a release always ends its press.
+    /// </summary>
+    internal Vector2 ApplyDisplayEvents(ReadOnlySpan<(int Button, bool Down)> events, bool inside, bool accept)
     {
-        if (count == 0)
-            return Vector2.Zero;
-        var inside = Raylib.IsCursorOnScreen();
-        var accept = inside && Raylib.IsWindowFocused();
         var notches = Vector2.Zero;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < events.Length; i++)
         {
             var (button, down) = events[i];
             var slot = button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };

@@ -81,3 +81,43 @@ public class HeldSequenceTests
         Assert.Equal(frames, Play(state, frames.Length));
     }
 }
+
+public class DisplayEventTests
+{
+    private static string Left(RaylibInput input, int frames)
+    {
+        var seen = new System.Text.StringBuilder();
+        for (var i = 0; i < frames; i++)
+        {
+            input.Button(0).Advance();
+            seen.Append(input.Button(0).Held ? 'D' : '-');
+        }
+        return seen.ToString();
+    }
+
+    [Fact]
+    public void Two_clicks_and_three_notches_between_two_frames_all_count()
+    {
+        using var input = new RaylibInput(simulateTouch: true, readDisplayEvents: false);
+
+        var wheel = input.ApplyDisplayEvents([(1, true), (4, true), (4, false), (1, false), (4, true), (4, false), (1, true), (1, false), (5, true), (4, true)], inside: true, accept: true);
+
+        Assert.Equal(new System.Numerics.Vector2(0f, 2f), wheel);
+        Assert.Equal("D-D--", Left(input, 5));
+    }
+
+    [Fact]
+    public void A_press_outside_the_focused_window_is_not_ours_but_a_release_always_ends_a_press()
+    {
+        using var input = new RaylibInput(simulateTouch: true, readDisplayEvents: false);
+
+        input.ApplyDisplayEvents([(1, true)], inside: true, accept: true);
+        Assert.Equal("D", Left(input, 1));
+        // Dragged out of the window and let go there.
+        var wheel = input.ApplyDisplayEvents([(1, false), (4, true), (1, true), (3, true)], inside: false, accept: false);
+
+        Assert.Equal(System.Numerics.Vector2.Zero, wheel);
+        Assert.Equal("--", Left(input, 2));
+        Assert.False(input.Button(1).Target);
+    }
+}
