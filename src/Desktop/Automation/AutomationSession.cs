@@ -181,6 +181,16 @@ internal sealed partial class AutomationSession
                 var elements = ui.VisibleElements();
                 result.Fields = w => WriteElements(w, elements);
                 break;
+            case QueryKind.Object:
+                var target = ui.Resolve(step.Path!, out var error);
+                if (target is null)
+                {
+                    result.Error = error;
+                    yield break;
+                }
+                var report = ObjectReport.Of(target);
+                result.Fields = report.Write;
+                break;
             default:
                 var entries = run.LogCapture.Entries;
                 result.Fields = w =>

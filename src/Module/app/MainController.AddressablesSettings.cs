@@ -17,7 +17,7 @@ public partial class MainController
     /// </summary>
     public IEnumerator CopyAddressablesSettingsToPeristantPath()
     {
-        var world = World ?? World.Current;
+        var world = World;
         if (world is null)
             yield break;
         var source = Path.Combine(world.Paths.AssetsFolder, AddressablesEndpoints.ADDRESSABLES_ENDPOINT_SETTINGS_PATH);

@@ -29,7 +29,7 @@ public partial class MainController : Component
     {
         // Listeners of the change run here, before the values below are set.
         stateMachine?.ChangeToState(appLandingState);
-        var world = World ?? World.Current;
+        var world = World;
         if (world is not null)
             world.Screen.SleepTimeout = ScreenInfo.NeverSleep;
         AppData.LocaleData.CountryCode = countryCode ?? "";

@@ -121,7 +121,7 @@ public class NativeBridge : Singleton<NativeBridge>
     }
 
     /// <summary>Quits the embedded engine, handing control back to the host.</summary>
-    public void CloseKiosk() => (World ?? World.Current)?.Quit();
+    public void CloseKiosk() => World?.Quit();
 
     private void CallAndroidMethod(string jsonString)
     {
@@ -146,7 +146,7 @@ public class NativeBridge : Singleton<NativeBridge>
         HostClassHandle? hostClass = null;
         try
         {
-            var world = World ?? World.Current ?? throw new InvalidOperationException("no world to reach the host through");
+            var world = World ?? throw new InvalidOperationException("no world to reach the host through");
             hostClass = world.HostClasses.Open(ANDROIDS_KIOSK_BRIDGE);
             call(hostClass, jsonString ?? string.Empty);
         }
