@@ -180,6 +180,13 @@ internal sealed class RecipeUi
         line.RaycastTarget = false;
     }
 
+    /// <summary>
+    /// Width of each of <paramref name="buttons"/> equal buttons that share a row exactly as wide as the text column
+    /// of a card <paramref name="cardWidth"/> wide, so the row starts and ends where the text does in either direction.
+    /// </summary>
+    public static float RowButtonWidth(float cardWidth, int buttons) =>
+        (cardWidth - (2f * Margin) - ((buttons - 1) * ButtonGap)) / buttons;
+
     /// <summary>The card's one primary action: filled in the accent colour, at the end of the action row.</summary>
     public (Button Button, TextLabel Label) PrimaryButton(SceneObject card, string name, string term, string? english, float width) =>
         ActionButton(card, name, term, english, width, Margin, primary: true);
