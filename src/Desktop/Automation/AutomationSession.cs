@@ -197,12 +197,15 @@ internal sealed partial class AutomationSession
                 break;
             default:
                 var entries = run.LogCapture.Entries;
+                var dropped = run.LogCapture.DroppedCount;
                 result.Fields = w =>
                 {
                     w.WriteStartArray("lines");
                     foreach (var entry in entries)
                         w.WriteStringValue(Log.Prefix(entry.Level) + ProgramOutput.OneLine(entry.Text));
                     w.WriteEndArray();
+                    if (dropped > 0)
+                        w.WriteNumber("dropped", dropped);
                 };
                 break;
         }

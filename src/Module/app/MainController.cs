@@ -36,6 +36,11 @@ public partial class MainController : Component
         AppData.LocaleData.ContentID = contentID ?? "";
         AppData.LocaleData.UpdateLanguage();
         Log.Info("StartApp countryCode: " + countryCode + " contentID: " + contentID);
+        if (isSettingsCopyOwed)
+        {
+            isSettingsCopyOwed = false;
+            StartRoutine(CopyAddressablesSettingsToPeristantPath());
+        }
     }
 
     /// <summary>
