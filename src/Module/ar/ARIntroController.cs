@@ -15,6 +15,10 @@ namespace Quenmark.Careloom.AR;
 /// </summary>
 public class ARIntroController : Component
 {
+    /// <summary>Shadows reach this far, in metres, once the character stands in front of the fixed camera.</summary>
+    private const float NON_AR_SHADOW_DISTANCE = 10f;
+
+    public PlaceCharacterObject? placeCharacterObject;
     public TimelinePlayer? director;
     public TimelineAsset? timelineAsset;
     public AudioSource? audioSource;
@@ -84,6 +88,7 @@ public class ARIntroController : Component
             textNonAR.SetActive(!isAR);
         if (appData.MenuData.MenuImage.Exists())
             appData.MenuData.MenuImage.Color = uiColor;
+        PlaceCharacterWithoutAR();
         // The second output track animates the character.
         if (director.Exists() && timelineAsset.Exists() && timelineAsset.GetOutputTrack(1) is { } characterTrack)
             director.SetGenericBinding(characterTrack, appData.CharacterData.NurseController.Exists() ? appData.CharacterData.NurseController.Animator : null);
@@ -99,6 +104,24 @@ public class ARIntroController : Component
             return;
         TimelineUtils.MuteTrackGroup(director, trackassets, true);
         trackassets.Clear();
+    }
+
+    // In AR mode the placement made the character; otherwise it stands at the fixed spot in front of the camera.
+    private void PlaceCharacterWithoutAR()
+    {
+        var data = appData!;
+        if (data.ARData.IsARSupported && data.CharacterData.CurrentCharacterObject.Exists())
+            return;
+        if (placeCharacterObject.Exists())
+        {
+            placeCharacterObject.Initialize(data);
+            placeCharacterObject.PlaceObjectInSpace();
+        }
+        if (data.CharacterData.NurseController.Exists())
+            data.CharacterData.NurseController.SetMainMaterial();
+        data.ARData.HasCalibrated = true;
+        if (World is { } world)
+            world.Rendering.ShadowDistance = NON_AR_SHADOW_DISTANCE;
     }
 
     private void SetSpeed(double speed)

@@ -1,12 +1,14 @@
 using Careloom.Platform;
 using Careloom.Platform.Animation;
 using Careloom.Platform.Assets;
+using Careloom.Platform.Host;
 using Careloom.Platform.Timeline;
 using Careloom.Testing;
 using Quenmark.Careloom.AR;
 using Quenmark.Careloom.Character;
 using Quenmark.Careloom.Controllers;
 using Quenmark.Careloom.Data;
+using Quenmark.Careloom.Native;
 
 namespace Careloom.Module.Tests.AR;
 
@@ -94,5 +96,36 @@ public sealed class ARIntroControllerTests : IDisposable
         test.World.Destroy(intro.SceneObject);
         test.Step();
         Assert.True(Voice("ENG").Muted, "the language's tracks are unmuted only while the intro lives");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_AR_the_intro_places_the_character_itself_and_with_a_placed_one_in_AR_leaves_it(bool isAR)
+    {
+        using var t = TestWorld.Create();
+        t.World.HostClasses.Register(NativeBridge.ANDROIDS_KIOSK_BRIDGE, new RecordingHostClass());
+        Assert.NotNull(MainScene.Load(t.World));
+        var data = t.World.FindFirst<MainController>()!.AppData;
+        data.ARData.IsARSupported = isAR;
+        data.CharacterData.CharacterTemplate = Character.NurseFixture.Template();
+        data.CharacterData.NonARZPosition = 2f;
+        var placed = isAR ? t.CreateObject("Placed") : null;
+        data.CharacterData.CurrentCharacterObject = placed;
+        var shadows = t.World.Rendering.ShadowDistance;
+
+        var o = t.CreateObject("Intro");
+        o.SetActive(false);
+        o.AddComponent<ARIntroController>().placeCharacterObject = o.AddComponent<PlaceCharacterObject>();
+        o.SetActive(true);
+
+        var character = data.CharacterData.CurrentCharacterObject;
+        if (isAR)
+        {
+            Assert.Equal((placed, false, shadows), (character, data.ARData.HasCalibrated, t.World.Rendering.ShadowDistance));
+            return;
+        }
+        Assert.True(character.Exists() && data.CharacterData.NurseController.Exists(), "a nurse in front of the fixed camera");
+        Assert.Equal((2f, true, 10f), (character.Transform.Position.Z, data.ARData.HasCalibrated, t.World.Rendering.ShadowDistance));
     }
 }
