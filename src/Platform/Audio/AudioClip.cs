@@ -1,16 +1,23 @@
 using Careloom.Platform.Logging;
+using Careloom.Platform.Scenes;
 
 namespace Careloom.Platform.Audio;
 
 /// <summary>
 /// A piece of sound: a name, its length in seconds, channels and sample rate, backed by an OGG Vorbis or WAV file
 /// (<see cref="SourcePath"/>, read when the asset loads) or by samples made in code. A file that is missing or
-/// cannot be read gives a warning and a silent clip of length 0.
+/// cannot be read gives a warning and a silent clip of length 0. A clip loaded from content reads a relative
+/// <see cref="SourcePath"/> in that content's folder.
 /// </summary>
-public class AudioClip : Assets.DataAsset
+public class AudioClip : Assets.DataAsset, IContentFileUser
 {
     /// <summary>The OGG or WAV file behind the clip, or empty for clips made in code.</summary>
     public string SourcePath = string.Empty;
+
+    private IContentProvider? contentFiles;
+
+    /// <summary>The file the clip was read from (resolved in its content's folder), or empty.</summary>
+    public string FilePath { get; private set; } = string.Empty;
 
     /// <summary>Length in seconds (0 for an empty clip).</summary>
     public float Length { get; set; }
@@ -53,12 +60,25 @@ public class AudioClip : Assets.DataAsset
     }
 
     /// <inheritdoc />
+    void IContentFileUser.UseContentFiles(IContentProvider files) => contentFiles = files;
+
+    /// <inheritdoc />
     protected override void OnEnable()
     {
         if (string.IsNullOrEmpty(SourcePath))
             return;
-        if (AudioFileInfo.TryRead(SourcePath, out var info, out var error))
+        var path = SourcePath;
+        if (!Path.IsPathRooted(path) && contentFiles is not null)
         {
+            if (!contentFiles.TryGetFilePath(path, out path))
+            {
+                Log.Warning($"Audio clip '{Name}': file '{SourcePath}' is not a file of {contentFiles.Description}; the clip is silent");
+                return;
+            }
+        }
+        if (AudioFileInfo.TryRead(path, out var info, out var error))
+        {
+            FilePath = Path.GetFullPath(path);
             Format = info.Format;
             Channels = info.Channels;
             SampleRate = info.SampleRate;
