@@ -76,7 +76,8 @@ def load(path: pathlib.Path):
     return json.loads(path.read_text(encoding="utf-8"))
 
 
-def check() -> int:
+def check(subtitles: bool = True) -> int:
+    """Problems of the texts; with subtitles, also subtitle terms of the language table that no longer match them."""
     errors = []
     script = load(SCRIPT)
     limits = script["subtitles"]
@@ -137,6 +138,13 @@ def check() -> int:
             missing = [c for c in LANGUAGES if not m[field].get(c, "").strip()]
             if missing:
                 errors.append(f"mistake {m['id']} {field} lacks {missing}")
+    if subtitles:
+        table = load(LANGUAGE_TABLE)
+        shipped = [t for t in table["terms"] if t["term"].startswith(SUBTITLE_PREFIX)]
+        made = subtitle_terms(script)
+        if [(t["term"], t["translations"]) for t in shipped] != [(t["term"], t["translations"]) for t in made]:
+            errors.append(f"the subtitle terms of {LANGUAGE_TABLE.relative_to(ROOT)} differ from the script's lines "
+                          "(run make-narration.sh --subtitles)")
     for e in errors:
         print("narration check:", e, file=sys.stderr)
     lines = sum(len(s["lines"]) for s in script["segments"])
@@ -172,7 +180,8 @@ def build(jobs: int) -> int:
             print(f"make-narration: {tool} not found (apt-get install espeak-ng sox libsox-fmt-all vorbis-tools)",
                   file=sys.stderr)
             return 1
-    if check() != 0:
+    # The subtitle terms are written after the clips, from the same lines.
+    if check(subtitles=False) != 0:
         return 1
     script = load(SCRIPT)
     work = pathlib.Path(tempfile.mkdtemp(prefix="careloom-narration-"))
@@ -350,7 +359,7 @@ def format_table(table: dict) -> str:
 
 
 def subtitles() -> int:
-    if check() != 0:
+    if check(subtitles=False) != 0:
         return 1
     script = load(SCRIPT)
     table = load(LANGUAGE_TABLE)

@@ -95,7 +95,7 @@ public sealed class AudioClipFileTests : IDisposable
         Directory.CreateDirectory(Path.Combine(folder, "Sounds"));
         File.Copy(Fixture("tone-0.75s.ogg"), Path.Combine(folder, "Sounds", "tone.ogg"));
         File.WriteAllText(Path.Combine(folder, "Tone.asset.json"),
-            $$"""{"format": "careloom-asset/1", "type": "Careloom.Platform.Audio.AudioClip", "fields": {"SourcePath": "{{sourcePath}}"}}""");
+            $$$"""{"format": "careloom-asset/1", "type": "Careloom.Platform.Audio.AudioClip", "fields": {"SourcePath": "{{{sourcePath}}}"}}""");
         var types = new Careloom.Platform.Scenes.SceneTypeRegistry();
         types.Register<AudioClip>();
         var library = new Careloom.Platform.Scenes.ContentLibrary(new Careloom.Platform.Scenes.FolderContentProvider(folder), types);
