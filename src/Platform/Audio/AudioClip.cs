@@ -14,9 +14,7 @@ public class AudioClip : Assets.DataAsset, IContentFileUser
     /// <summary>The OGG or WAV file behind the clip, or empty for clips made in code.</summary>
     public string SourcePath = string.Empty;
 
-    private IContentProvider? contentFiles;
-
-    /// <summary>The file the clip was read from (resolved in its content's folder), or empty.</summary>
+    /// <summary>The full path of the source file in the folder of the content the clip was loaded from, or empty.</summary>
     public string FilePath { get; private set; } = string.Empty;
 
     /// <summary>Length in seconds (0 for an empty clip).</summary>
@@ -59,26 +57,20 @@ public class AudioClip : Assets.DataAsset, IContentFileUser
         return clip;
     }
 
-    /// <inheritdoc />
-    void IContentFileUser.UseContentFiles(IContentProvider files) => contentFiles = files;
+    /// <summary>A relative source path names a file of the content the clip came from, when that is a folder.</summary>
+    void IContentFileUser.UseContentFiles(IContentProvider files)
+    {
+        if (!string.IsNullOrEmpty(SourcePath) && !Path.IsPathRooted(SourcePath) && files.TryGetFilePath(SourcePath, out var full))
+            FilePath = full;
+    }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
         if (string.IsNullOrEmpty(SourcePath))
             return;
-        var path = SourcePath;
-        if (!Path.IsPathRooted(path) && contentFiles is not null)
+        if (AudioFileInfo.TryRead(FilePath.Length > 0 ? FilePath : SourcePath, out var info, out var error))
         {
-            if (!contentFiles.TryGetFilePath(path, out path))
-            {
-                Log.Warning($"Audio clip '{Name}': file '{SourcePath}' is not a file of {contentFiles.Description}; the clip is silent");
-                return;
-            }
-        }
-        if (AudioFileInfo.TryRead(path, out var info, out var error))
-        {
-            FilePath = Path.GetFullPath(path);
             Format = info.Format;
             Channels = info.Channels;
             SampleRate = info.SampleRate;
