@@ -8,8 +8,10 @@ namespace Careloom.Desktop.Rendering;
 /// <summary>
 /// A mesh on the graphics card: positions and normals in the world's own space and handedness (the clip matrix
 /// converts), texture coordinates as pictures are loaded. Meshes past the 16-bit index range are uploaded
-/// unindexed. Dynamic meshes take new positions and normals without a new upload. Vertex colours go up as they
-/// are (white without them); a skinned mesh also carries its four joint indices and weights per vertex.
+/// unindexed. Dynamic meshes take new positions and normals without a new upload. Vertex colours go up when the
+/// mesh has them (without, the colour attribute's default, which raylib sets to white when it uploads such a mesh,
+/// is read); a skinned mesh also carries its four
+/// joint indices and weights per vertex.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -59,8 +61,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
-        m.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        // Only meshes with colours get a colour buffer: a white one for every mesh made sliver triangles appear on
+        // skinned meshes once older meshes had been released (seen with software GL; cause not pinned down).
         var colors = source.Colors.Length == vertices.Length ? source.Colors : null;
+        if (colors is not null)
+            m.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
         var skinned = source.IsSkinned;
         var weights = source.BoneWeights;
         if (skinned)
@@ -82,11 +87,14 @@ internal sealed unsafe class GpuMesh : IDisposable
             m.Normals[i * 3 + 2] = n.Z;
             m.TexCoords[i * 2] = t.X;
             m.TexCoords[i * 2 + 1] = t.Y;
-            var c = colors is null ? Careloom.Platform.Rendering.Color.White : colors[s];
-            m.Colors[i * 4] = ColorByte(c.R);
-            m.Colors[i * 4 + 1] = ColorByte(c.G);
-            m.Colors[i * 4 + 2] = ColorByte(c.B);
-            m.Colors[i * 4 + 3] = ColorByte(c.A);
+            if (colors is not null)
+            {
+                var c = colors[s];
+                m.Colors[i * 4] = ColorByte(c.R);
+                m.Colors[i * 4 + 1] = ColorByte(c.G);
+                m.Colors[i * 4 + 2] = ColorByte(c.B);
+                m.Colors[i * 4 + 3] = ColorByte(c.A);
+            }
             if (skinned)
             {
                 var w = weights[s];
