@@ -6,7 +6,7 @@ set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 
-if ! command -v blender >/dev/null 2>&1 || ! python3 -c 'import numpy' 2>/dev/null; then
+if ! command -v blender >/dev/null 2>&1 || ! dpkg -s python3-numpy >/dev/null 2>&1; then
     if [ "$(id -u)" = 0 ]; then apt="apt-get"; else apt="sudo apt-get"; fi
     $apt update
     $apt install -y --no-install-recommends blender python3-numpy

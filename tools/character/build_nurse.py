@@ -22,7 +22,7 @@ FPS = 30
 HEIGHT = 1.65
 HEAD_H = HEIGHT / 7.0                      # seven heads tall
 HEAD_C = Vector((0.0, 0.004, HEIGHT - HEAD_H * 0.5 - 0.004))
-HEAD_R = Vector((0.074, 0.092, 0.112))     # half width, half depth, half height of the skull
+HEAD_R = Vector((0.079, 0.094, 0.113))     # half width, half depth, half height of the skull
 SHOULDER = Vector((0.175, 0.0, 1.345))     # left shoulder joint
 ARM_ANGLE = math.radians(45.0)             # rest pose: arms 45 degrees down from horizontal
 UPPER_ARM, FORE_ARM = 0.28, 0.245
@@ -103,8 +103,43 @@ def empty(name, parent=None, loc=(0, 0, 0)):
     return link(e, parent)
 
 
+def canonical(bm):
+    """Vertices and faces in an order that depends only on the geometry (some of Blender's mesh operations order
+    them by memory address, which would change decimation results and the exported bytes)."""
+    bm.verts.index_update()
+    def vkey(v):
+        # position first; coincident vertices are told apart by their neighbours
+        nb = sum((e.other_vert(v).co for e in v.link_edges), Vector())
+        return (round(v.co.z, 6), round(v.co.y, 6), round(v.co.x, 6), round(nb.z, 5), round(nb.y, 5), round(nb.x, 5),
+                len(v.link_edges), v.index)
+
+    order = sorted(bm.verts, key=vkey)
+    rank = {v: r for r, v in enumerate(order)}
+    bm.verts.sort(key=lambda v: rank[v])
+    bm.verts.index_update()
+
+    def key(f):
+        idx = [v.index for v in f.verts]
+        k = idx.index(min(idx))
+        return (f.material_index, idx[k:] + idx[:k])
+
+    forder = sorted(bm.faces, key=key)
+    frank = {f: r for r, f in enumerate(forder)}
+    bm.faces.sort(key=lambda f: frank[f])
+    bm.faces.index_update()
+
+
+def canonical_mesh(me):
+    bm = bmesh.new()
+    bm.from_mesh(me)
+    canonical(bm)
+    bm.to_mesh(me)
+    bm.free()
+
+
 def obj_from_bm(name, bm, mat=None, smooth=True, parent=None):
     me = bpy.data.meshes.new(name)
+    canonical(bm)
     bm.to_mesh(me)
     bm.free()
     if mat is not None:
@@ -121,6 +156,7 @@ def apply_modifiers(obj):
     obj.data = me
     me.name = obj.name
     bpy.data.meshes.remove(old)
+    canonical_mesh(me)
     return obj
 
 
@@ -165,6 +201,7 @@ def join(objs, name):
     for o in objs:
         bpy.data.objects.remove(o)
     me = bpy.data.meshes.new(name)
+    canonical(bm)
     bm.to_mesh(me)
     bm.free()
     for m in mats:
@@ -501,7 +538,6 @@ def build_body(mats):
     cut_island_below(body, hem_z)
     # V neck: skin shows in a V at the front of the collar
     set_face_mat(body, mats["skin"], lambda c, nrm: c.y < -0.02 and c.z > 1.275 + 1.05 * abs(c.x) and abs(c.x) < 0.075)
-    decimate_to(body, 7000)
 
     # collar trim along the V and around the back of the neck, and the hem of the top
     tree = bvh_of(body)
@@ -526,6 +562,7 @@ def build_body(mats):
     # chest pocket on her right, badge on her left
     body = join([body, collar_v, collar_b, hem_o], "Body")
     smooth_all(body)
+    decimate_to(body, 6500)
     badge_c, badge_n = on_surface(tree, (0.078, -0.15, 1.215), 0.004)
     badge = rounded_box("Badge", badge_c, (0.052, 0.006, 0.068), mats["badge"], levels=0, bevel=0.002)
     set_face_mat(badge, mats["badge_band"], lambda c, nrm: c.z > badge_c.z + 0.018)
@@ -595,7 +632,7 @@ def build_arms(mats):
             off = (vert.co - axis_pt).dot(n)
             vert.co -= n * off * 0.38 * k
     smooth_all(obj)
-    decimate_to(obj, 7000)
+    decimate_to(obj, 5000)
     obj.data.materials.append(mats["skin"])
     return obj
 
@@ -613,7 +650,7 @@ def head_shape(p):
             y *= 1.0 - 0.40 * k ** 1.2
         else:
             y *= 1.0 - 0.08 * k
-        z *= 0.90
+        z *= 0.86
     # flatter face, rounder back of the skull
     if y < 0:
         y *= 0.93
@@ -630,7 +667,7 @@ def head_shape(p):
 
 def build_head(mats):
     bm = bmesh.new()
-    bmesh.ops.create_uvsphere(bm, u_segments=64, v_segments=44, radius=1.0)
+    bmesh.ops.create_uvsphere(bm, u_segments=56, v_segments=38, radius=1.0)
     for vert in bm.verts:
         vert.co = head_shape(vert.co)
     head = obj_from_bm("HeadSkull", bm, mats["skin"])
@@ -638,7 +675,7 @@ def build_head(mats):
 
     parts = [head]
     # neck (goes down into the torso and up into the skull)
-    neck = lathe("neck", [(0.060, 1.30), (0.058, 1.38), (0.055, 1.43), (0.052, 1.49)], 32, mats["skin"],
+    neck = lathe("neck", [(0.056, 1.30), (0.052, 1.37), (0.047, 1.42), (0.045, 1.49)], 32, mats["skin"],
                  centre=(0, 0.012, 0))
     neck.data.transform(Matrix.Diagonal((1.0, 1.05, 1.0, 1.0)))
     smooth_all(neck)
@@ -646,16 +683,16 @@ def build_head(mats):
     # nose
     eye_z = HEAD_C.z - EYE_DROP
     nose_base, nose_n = on_surface(tree, (0, -0.2, eye_z - 0.030), 0.0)
-    nose = ellipsoid("nose", nose_base + Vector((0, -0.004, 0.003)), (0.0088, 0.0085, 0.012), 20, 14, mats["skin"],
+    nose = ellipsoid("nose", nose_base + Vector((0, -0.004, 0.003)), (0.0076, 0.0072, 0.0098), 16, 10, mats["skin"],
                      rot=Quaternion((1, 0, 0), math.radians(-18)))
     parts.append(nose)
     bridge = ellipsoid("bridge", on_surface(tree, (0, -0.2, eye_z - 0.012), 0.0)[0] + Vector((0, -0.001, 0)),
-                       (0.0062, 0.006, 0.014), 16, 12, mats["skin"])
+                       (0.0052, 0.0048, 0.012), 16, 12, mats["skin"])
     parts.append(bridge)
     # ears
     for side in (1, -1):
         ec, en = on_surface(tree, (side * 0.2, 0.012, eye_z - 0.012), 0.0)
-        ear = ellipsoid("ear", ec + Vector((side * 0.002, 0.004, 0)), (0.009, 0.017, 0.026), 20, 14, mats["skin"],
+        ear = ellipsoid("ear", ec + Vector((side * 0.002, 0.004, 0)), (0.009, 0.017, 0.026), 14, 10, mats["skin"],
                         rot=Quaternion((0, 0, 1), math.radians(side * -18)))
         parts.append(ear)
     # lips: a closed gentle smile
@@ -683,27 +720,30 @@ def build_head(mats):
         lid = ellipsoid("lid", ec + Vector((0, -0.0028, 0.0)), (0.0125, 0.0068, 0.0145), 20, 12, mats["skin"])
         lid_objs.append(lid)
     lids = join(lid_objs, "lids")
-    closed = [v.co.copy() for v in lids.data.vertices]
+    closed = {}
     # open lids: squashed up against the brow and pushed back inside the skull
     for v in lids.data.vertices:
         side = 1 if v.co.x > 0 else -1
         ec = [e for e in eyes if e[0] == side][0][1]
         rel = v.co - ec
+        shut = v.co.copy()
         v.co = ec + Vector((rel.x, rel.y * 0.4 + 0.0045, 0.016 + rel.z * 0.06))
-    nbase = len(head.data.vertices)
+        closed[tuple(round(c, 6) for c in v.co)] = shut
     head = join([head, lids], "HeadMesh")
     smooth_all(head)
     head.shape_key_add(name="Basis", from_mix=False)
     blink = head.shape_key_add(name="Blink", from_mix=False)
-    for i, co in enumerate(closed):
-        blink.data[nbase + i].co = co
+    for v in head.data.vertices:
+        shut = closed.get(tuple(round(c, 6) for c in v.co))
+        if shut is not None:
+            blink.data[v.index].co = shut
 
     # eyes: dark irises with a white highlight, on a small white
     eye_parts = []
     for side, ec, en in eyes:
         c = ec + Vector((0, 0.0012, 0))
-        white = ellipsoid("white", c, (0.0105, 0.0046, 0.0082), 20, 12, mats["eye_white"])
-        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0022, -0.0004)), (0.0062, 0.0036, 0.0074), 20, 12,
+        white = ellipsoid("white", c, (0.0105, 0.0046, 0.0082), 16, 10, mats["eye_white"])
+        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0022, -0.0004)), (0.0062, 0.0036, 0.0074), 16, 10,
                          mats["iris"])
         hl = ellipsoid("hl", c + Vector((side * 0.0018, -0.0056, 0.0026)), (0.0017, 0.0012, 0.0017), 10, 8,
                        mats["highlight"])
@@ -739,12 +779,13 @@ def hairline(th):
     """Height of the hairline on the unit head sphere at azimuth th (0 at the face, +-pi at the nape)."""
     f = (1 - math.cos(th)) / 2
     line = 0.60 - 0.42 * smoothstep(0.0, 0.40, f) - 0.86 * smoothstep(0.40, 1.0, f)
-    return line + 0.06 * math.sin(th) * (1 - f)      # side part
+    line += 0.06 * math.sin(th) * (1 - f)      # side part
+    return line - 0.16 * math.exp(-((th - 0.45) / 0.32) ** 2)   # a soft fringe swept to her left
 
 
 def build_hair(mats):
     """A cap whose lower edge follows the hairline exactly, swept back towards the bun."""
-    segs, rows = 64, 22
+    segs, rows = 48, 18
     bm = bmesh.new()
     grid = []
     for j in range(rows):
@@ -758,7 +799,7 @@ def build_hair(mats):
             unit = Vector((rr * math.sin(th), -rr * math.cos(th), z))
             p = head_shape(unit)
             # thin at the edge, fuller over the crown and at the sides
-            thick = 0.0015 + 0.010 * smoothstep(0.0, 0.35, t) + 0.003 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
+            thick = 0.0015 + 0.010 * smoothstep(0.0, 0.35, t) + 0.006 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
             thick += 0.0012 * math.sin(th * 30) * smoothstep(0.05, 0.3, t)     # combed grooves
             row.append(bm.verts.new(p + (p - HEAD_C).normalized() * thick))
         grid.append(row)
@@ -773,14 +814,14 @@ def build_hair(mats):
     bm.normal_update()
     hair = obj_from_bm("Hair", bm, mats["hair"])
     solidify(hair, 0.003, -1.0)
-    bun_c = HEAD_C + Vector((0, 0.100, 0.035))
-    bun = ellipsoid("bun", bun_c, (0.046, 0.040, 0.044), 32, 20, mats["hair"])
+    bun_c = HEAD_C + Vector((0, 0.088, 0.078))
+    bun = ellipsoid("bun", bun_c, (0.046, 0.040, 0.044), 24, 14, mats["hair"])
     for vert in bun.data.vertices:
         rel = vert.co - bun_c
         a = math.atan2(rel.z, rel.x)
         vert.co += rel.normalized() * 0.0025 * math.sin(a * 3 + rel.y * 60)
     tie = lathe("tie", [(0.030, -0.006), (0.034, -0.002), (0.034, 0.002), (0.030, 0.006)], 28, mats["hair"])
-    tie.data.transform(Matrix.Translation(HEAD_C + Vector((0, 0.072, 0.028))) @ Matrix.Rotation(math.radians(70), 4, "X"))
+    tie.data.transform(Matrix.Translation(HEAD_C + Vector((0, 0.064, 0.060))) @ Matrix.Rotation(math.radians(55), 4, "X"))
     smooth_all(tie)
     hair = join([hair, bun, tie], "Hair")
     smooth_all(hair)
@@ -791,7 +832,7 @@ def build_shoes(mats):
     parts = []
     for side in (1, -1):
         c = Vector((side * 0.102, -0.045, 0.0))
-        upper = ellipsoid("upper", c + Vector((0, 0, 0.048)), (0.050, 0.128, 0.052), 32, 20, mats["clogs"],
+        upper = ellipsoid("upper", c + Vector((0, 0, 0.048)), (0.050, 0.128, 0.052), 24, 14, mats["clogs"],
                           rot=Quaternion((0, 0, 1), math.radians(side * 6)))
         for v in upper.data.vertices:
             if v.co.z < 0.024:
@@ -800,7 +841,7 @@ def build_shoes(mats):
             t = (v.co.y - c.y) / 0.128
             if v.co.z > 0.06:
                 v.co.z -= 0.012 * max(0.0, -t)
-        sole = ellipsoid("sole", c + Vector((0, 0.0, 0.016)), (0.054, 0.134, 0.018), 32, 12, mats["clogs"],
+        sole = ellipsoid("sole", c + Vector((0, 0.0, 0.016)), (0.054, 0.134, 0.018), 24, 8, mats["clogs"],
                          rot=Quaternion((0, 0, 1), math.radians(side * 6)))
         for v in sole.data.vertices:
             v.co.z = max(v.co.z, 0.0)
@@ -1031,7 +1072,7 @@ def build_gown(mats, body_tree):
                 return True
         return False
     delete_verts(gown, cut)
-    decimate_to(gown, 3000)
+    decimate_to(gown, 2300)
     solidify(gown, 0.003, 1.0)
     return gown
 
@@ -1048,6 +1089,7 @@ def build_ties(mats):
     parts += bow(bow_c, 0.022, mats["gown_ties"])
     a = join(parts, "AT_GownStringsA")
     smooth_all(a)
+    decimate_to(a, 1200)
     # waist: a belt round the gown and a bow at the back
     parts = []
     pts = []
@@ -1060,6 +1102,7 @@ def build_ties(mats):
     parts += bow(Vector((0, 0.136, 1.03)), 0.03, mats["gown_ties"])
     b = join(parts, "AT_GownStringsB")
     smooth_all(b)
+    decimate_to(b, 1800)
     return a, b
 
 
@@ -1104,9 +1147,9 @@ def face_grid(name, tree, x0, x1, z0, z1, nu, nv, offset, mat, bulge=None):
 def build_mask(mats, face_tree, eyes):
     eye_z = eyes[0][1].z
     top = eye_z - 0.020
-    bottom = HEAD_C.z - HEAD_R.z * 0.9 + 0.006
+    bottom = HEAD_C.z - HEAD_R.z * 0.86 + 0.006
     mid, half = (top + bottom) / 2, (top - bottom) / 2
-    nu, nv = 22, 16
+    nu, nv = 16, 11
     bm = bmesh.new()
     grid = []
     for j in range(nv + 1):
@@ -1118,7 +1161,7 @@ def build_mask(mats, face_tree, eyes):
             th = math.radians(-62 + 124 * u)
             # fish outline: narrower towards the ear loops
             z = mid + (2 * t - 1) * half * (1 - 0.35 * abs(2 * u - 1) ** 2.2)
-            zn = max(-0.999, (z - HEAD_C.z) / (0.9 * HEAD_R.z))
+            zn = max(-0.999, (z - HEAD_C.z) / (0.86 * HEAD_R.z))
             rr = math.sqrt(1 - zn * zn)
             p = head_shape(Vector((rr * math.sin(th), -rr * math.cos(th), zn)))
             # a smooth outward direction (the triangle normal jumps at the face's edges)
@@ -1143,7 +1186,7 @@ def build_mask(mats, face_tree, eyes):
         z = bottom + 0.006 + (top - bottom - 0.012) * j / 8
         tt = (z - bottom) / (top - bottom)
         seam_pts.append(on_surface(face_tree, (0, -0.3, z), 0.0165 + 0.006 * math.sin(math.pi * tt))[0])
-    seam = tube_path("seam", seam_pts, (0.0016, 0.0016), mats["mask_loop"], levels=1)
+    seam = tube_path("seam", seam_pts, (0.0016, 0.0016), mats["mask_loop"], levels=0)
     # ear loops
     loops = []
     for side in (1, -1):
@@ -1155,7 +1198,7 @@ def build_mask(mats, face_tree, eyes):
             z = (eye_z - 0.045) + 0.028 * math.sin(a) * (1 if t < 0.5 else 0.6) - 0.006 * t
             x = side * (0.071 + 0.010 * math.sin(a) + 0.004)
             pts.append(Vector((x, y, z + 0.0)))
-        loops.append(tube_path("loop", pts, (0.0013, 0.0013), mats["mask_loop"], levels=1))
+        loops.append(tube_path("loop", pts, (0.0013, 0.0013), mats["mask_loop"], levels=0))
     mask = join([mask, seam] + loops, "EQ_KN95Mask")
     smooth_all(mask)
     return mask
@@ -1181,8 +1224,8 @@ def arc_band(name, centre, rx, ry, z0, z1, a0, a1, nu, nv, mat):
 def build_goggles(mats, eyes):
     eye_z = eyes[0][1].z
     c = Vector((0, HEAD_C.y + 0.012, eye_z))
-    lens = arc_band("lens", c, 0.088, 0.104, eye_z - 0.024, eye_z + 0.026, math.radians(-72), math.radians(72), 36,
-                    6, mats["lens"])
+    lens = arc_band("lens", c, 0.088, 0.104, eye_z - 0.024, eye_z + 0.026, math.radians(-72), math.radians(72), 24,
+                    4, mats["lens"])
     # the lens is a shallow bubble: push its middle out
     for v in lens.data.vertices:
         t = (v.co.z - eye_z) / 0.025
@@ -1191,16 +1234,16 @@ def build_goggles(mats, eyes):
     rim_parts = []
     for z in (eye_z - 0.025, eye_z + 0.027):
         pts = []
-        for i in range(19):
-            a = math.radians(-74 + 148 * i / 18)
+        for i in range(13):
+            a = math.radians(-74 + 148 * i / 12)
             pts.append(Vector((c.x + 0.089 * math.sin(a), c.y - 0.105 * math.cos(a), z)))
         rim_parts.append(tube_path("rim", pts, (0.0038, 0.0038), mats["lens"], levels=1))
     # blue band round the back of the head
     pts = []
-    for i in range(25):
-        a = math.radians(70 + 220 * i / 24)
+    for i in range(15):
+        a = math.radians(70 + 220 * i / 14)
         pts.append(Vector((0.083 * math.sin(a) * 1.04, HEAD_C.y + 0.006 - 0.101 * math.cos(a) * 1.02, eye_z + 0.004)))
-    band = tube_path("band", pts, (0.0025, 0.009), mats["band"], levels=1)
+    band = tube_path("band", pts, (0.0025, 0.009), mats["band"], levels=0)
     gog = join([lens, band] + rim_parts, "EQ_Goggles")
     smooth_all(gog)
     return gog
@@ -1210,16 +1253,16 @@ def build_visor(mats, eyes):
     eye_z = eyes[0][1].z
     c = Vector((0, HEAD_C.y + 0.02, eye_z))
     shield = arc_band("shield", c, 0.118, 0.135, HEAD_C.z - HEAD_R.z - 0.045, eye_z + 0.052, math.radians(-85),
-                      math.radians(85), 40, 10, mats["shield"])
+                      math.radians(85), 26, 6, mats["shield"])
     for v in shield.data.vertices:
         t = (v.co.z - (eye_z + 0.052)) / 0.22
         v.co.y -= 0.018 * t * t
     solidify(shield, 0.0018, 1.0)
     pts = []
-    for i in range(33):
-        a = 2 * math.pi * i / 32
+    for i in range(21):
+        a = 2 * math.pi * i / 20
         pts.append(Vector((0.081 * math.sin(a), HEAD_C.y + 0.004 - 0.099 * math.cos(a), eye_z + 0.058 + 0.006 * (1 - math.cos(a)) / 2)))
-    band = skin_object("hb", pts[:-1], [(i, (i + 1) % 32) for i in range(32)], [(0.006, 0.004)] * 32, levels=1,
+    band = skin_object("hb", pts[:-1], [(i, (i + 1) % 20) for i in range(20)], [(0.006, 0.004)] * 20, levels=1,
                        mat=mats["band"])
     # the shield hangs from the headband's front
     bar = arc_band("bar", c, 0.104, 0.12, eye_z + 0.046, eye_z + 0.062, math.radians(-80), math.radians(80), 28, 2,
@@ -1262,7 +1305,7 @@ def build_gloves(mats, arms):
 
     glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.095,
                        lambda co: 0.0022 + 0.026 * smoothstep(-0.01, -0.075, along(co)))
-    solidify(glove, 0.0015, 1.0)
+    decimate_to(glove, 4000)
     return glove
 
 
@@ -1532,21 +1575,16 @@ def clip_pose(name, P, t):
     if name == "Idle":
         pass
     elif name == "IntroLook":
+        # a friendly wave with her right hand, raised beside her shoulder, palm to the learner
         f = envelope(t, 0.4, 1.1, 2.9, 3.6)
-        pose2 = dict(pose)
-        arm_up(P, -1, "_R", pose2, -25.0, 20.0, 115.0, twist=-60.0)
-        wave = math.sin(2 * math.pi * (t - 1.1) / 0.6) * 16.0
-        hinge = arm_frame(-1)[0].cross(arm_frame(-1)[1])
-        pose2["Hand_R"] = P.q("Hand_R", arm_frame(-1)[2], wave) @ P.q("Hand_R", arm_frame(-1)[0], -20)
-        for f_ in ("Index", "Middle", "Ring", "Pinky"):
-            for j in "123":
-                pose2[f_ + j + "_R"] = P.q(f_ + j + "_R", hinge, 3)
-        for k in ("UpperArm_R", "LowerArm_R", "Hand_R"):
-            pose[k] = blend(pose[k], pose2[k], f)
+        wave = math.sin(2 * math.pi * (t - 1.1) / 0.7)
+        ik["_R"] = (Vector((-0.34, -0.10, 1.30)), f)
+        d, n, w = arm_frame(-1)
+        pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, 70) @ P.q("Hand_R", w, 14 * wave), f)
         for f_ in ("Index", "Middle", "Ring", "Pinky"):
             for j in "123":
                 k = f_ + j + "_R"
-                pose[k] = blend(pose[k], pose2[k], f)
+                pose[k] = blend(pose[k], Quaternion(), f)
         pose["Head"] = pose["Head"] @ P.q("Head", (0, 1, 0), -5 * f)
     elif name == "CleanLook":
         pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (1, 0, 0), -1.5)
@@ -1580,7 +1618,7 @@ def clip_pose(name, P, t):
         elif name == "React_KN95Mask":
             for side, sfx in ((1, "_L"), (-1, "_R")):
                 d, n, w = arm_frame(side)
-                ik[sfx] = (Vector((side * 0.065, -0.21, 1.42)), f)
+                ik[sfx] = (Vector((side * 0.10, -0.17, 1.33)), f)
                 pose["Hand" + sfx] = blend(pose["Hand" + sfx],
                                            P.q("Hand" + sfx, d, side * 90) @ P.q("Hand" + sfx, d.cross(n), -35), f)
         elif name == "React_GogglesVisor":
@@ -1849,6 +1887,14 @@ def triangulate_all():
 def export(path, roots):
     """Exports the whole scene: it holds only the roots' trees (selection export would bake every object)."""
     triangulate_all()
+    # every clip lives in its own NLA track; with the tracks switched off the scene shows the rest state, which is
+    # what the nodes' own transforms get (the exporter still collects each track as an animation)
+    for o in bpy.data.objects:
+        for ad in (o.animation_data, getattr(getattr(o.data, "shape_keys", None), "animation_data", None)):
+            if ad is not None:
+                ad.action = None
+                ad.use_nla = False
+    bpy.context.view_layer.update()
     bpy.ops.export_scene.gltf(
         filepath=path, export_format="GLB", use_selection=False, export_yup=True, export_apply=False,
         export_texcoords=False, export_normals=True, export_tangents=False, export_colors=False,
@@ -1958,6 +2004,7 @@ def main():
     gloves = build_gloves(mats, arms)
     gel = build_gel(mats, arms)
     spark = sparkles(mats, arms)
+    decimate_to(gel, 1600)
     gel = join([gel, spark], "EQ_HandGel")
     transfer_weights(gel, [arms], arm)
     def skirt(co, acc):

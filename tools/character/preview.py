@@ -57,6 +57,8 @@ for o in bpy.data.objects:
             o.animation_data.nla_tracks.remove(tr)
         o.animation_data.action = None
 scene.frame_set(frame)
+if "--blink" in argv and head is not None:
+    head.data.shape_keys.key_blocks["Blink"].value = 1.0
 
 WORN = ["EQ_HandGel", "EQ_Gown", "AT_GownStringsA", "AT_GownStringsB", "EQ_KN95Mask", "EQ_Goggles", "EQ_Visor",
         "EQ_Gloves"]
@@ -113,7 +115,7 @@ scene.camera = cam
 
 
 def shoot(name, loc, target, lens, worn, w=None, h=None):
-    if only and name not in only.split(","):
+    if only and not any(name.startswith(k) for k in only.split(",")):
         return
     show(worn)
     cam.location = loc
@@ -137,3 +139,17 @@ shoot("hands", (0.0, -1.2, 1.0), (0.0, 0, 0.95), 50, ["EQ_Gown", "EQ_Gloves", "A
 shoot("back", (0.8, 3.0, 1.3), (0.0, 0, 1.0), 45, ALL)
 shoot("small", (0.0, -4.5, 0.95), (0.0, 0, 0.85), 35, ALL, 120, 120)
 shoot("small_plain", (0.0, -4.5, 0.95), (0.0, 0, 0.85), 35, [], 120, 120)
+
+# one frame of each clip (the pose at its busiest moment), front and side
+if "--clips" in argv:
+    head_sk = head.data.shape_keys if head is not None else None
+    for name, fr in (("IntroLook", 55), ("CleanLook", 30), ("DemoEnd", 60), ("React_HandHygiene", 22),
+                     ("React_Gown", 28), ("React_KN95Mask", 22), ("React_GogglesVisor", 22), ("React_Gloves", 22),
+                     ("Idle", 54)):
+        a = next((x for x in bpy.data.actions if x.name == name + "_Armature"), None)
+        arm.animation_data.action = a
+        if head_sk is not None:
+            head_sk.animation_data.action = next((x for x in bpy.data.actions if x.name.startswith(name + "_Head")), None)
+        scene.frame_set(fr)
+        worn = ALL if name.startswith("React_") else []
+        shoot("clip_" + name, (0.9, -2.4, 1.2), (0.0, 0, 0.95), 45, worn, 256, 320)
