@@ -35,7 +35,7 @@ COL = {
     "skin": "#D9A07A", "scrubs": "#6FA8DC", "scrubs_trim": "#5A93C8", "hair": "#2A1C15",
     "eye_white": "#F4F1EC", "iris": "#3A2A20", "highlight": "#FFFFFF", "brow": "#3A2419",
     "lips": "#B75F5F", "clogs": "#F6F6F4", "badge": "#FFFFFF", "badge_band": "#2F80ED",
-    "gown": "#F2C94C", "gown_ties": "#E2B53A", "mask": "#FAFAF8", "mask_loop": "#E9ECEF",
+    "gown": "#F2C94C", "gown_ties": "#D49A12", "mask": "#FAFAF8", "mask_loop": "#E9ECEF",
     "lens": "#DDEEFF", "band": "#2F80ED", "shield": "#E6F4FF", "gloves": "#7E57C2", "gel": "#EAF6FF",
     "table": "#C9CED3", "metal": "#A7AEB5", "bottle": "#EEF5F7", "pump": "#3D7CC9", "box": "#EDE7F6",
     "bowl": "#B7C0C8", "clipboard": "#8D6E63", "paper": "#FBFBF8", "chain": "#F2C94C", "post": "#6B7680",
@@ -464,10 +464,10 @@ def arm_points(side):
 
 
 FINGERS = {  # name: (offset across the palm towards the thumb, knuckle distance from wrist, segment lengths, radius)
-    "Index": (0.024, 0.086, (0.040, 0.025, 0.020), 0.0088),
-    "Middle": (0.0075, 0.090, (0.044, 0.028, 0.021), 0.0090),
-    "Ring": (-0.009, 0.087, (0.041, 0.026, 0.020), 0.0085),
-    "Pinky": (-0.024, 0.079, (0.032, 0.021, 0.018), 0.0075),
+    "Index": (0.0275, 0.086, (0.040, 0.025, 0.020), 0.0080),
+    "Middle": (0.0090, 0.090, (0.044, 0.028, 0.021), 0.0082),
+    "Ring": (-0.0100, 0.087, (0.041, 0.026, 0.020), 0.0078),
+    "Pinky": (-0.0275, 0.079, (0.032, 0.021, 0.018), 0.0068),
 }
 
 
@@ -481,7 +481,7 @@ def finger_chain(side, name):
         lens = (0.040, 0.032, 0.027)
         for dd, ll in zip(dirs, lens):
             pts.append(pts[-1] + dd.normalized() * ll)
-        return pts, 0.0115
+        return pts, 0.0105
     across, knuckle, lens, rad = FINGERS[name]
     base = wrist + d * knuckle + w * across
     pts = [base]
@@ -1083,9 +1083,9 @@ def build_ties(mats):
     pts = []
     for i in range(13):
         a = math.radians(-10 + 200 * i / 12)
-        pts.append(Vector((0.064 * math.cos(a), 0.012 + 0.064 * math.sin(a) * 1.02, 1.41)))
+        pts.append(Vector((0.070 * math.cos(a), 0.012 + 0.072 * math.sin(a), 1.405)))
     parts.append(tube_path("neckband", pts, (0.005, 0.005), mats["gown_ties"], levels=1))
-    bow_c = Vector((0, 0.088, 1.405))
+    bow_c = Vector((0, 0.090, 1.40))
     parts += bow(bow_c, 0.022, mats["gown_ties"])
     a = join(parts, "AT_GownStringsA")
     smooth_all(a)
@@ -1095,11 +1095,11 @@ def build_ties(mats):
     pts = []
     for i in range(21):
         t = 2 * math.pi * i / 20
-        pts.append(Vector((0.170 * math.sin(t), -0.131 * math.cos(t), 1.03)))
+        pts.append(Vector((0.186 * math.sin(t), -0.150 * math.cos(t), 1.03)))
     ring = skin_object("belt", pts[:-1], [(i, (i + 1) % 20) for i in range(20)], [(0.0065, 0.006)] * 20, levels=1,
                        mat=mats["gown_ties"])
     parts.append(ring)
-    parts += bow(Vector((0, 0.136, 1.03)), 0.03, mats["gown_ties"])
+    parts += bow(Vector((0, 0.156, 1.03)), 0.03, mats["gown_ties"])
     b = join(parts, "AT_GownStringsB")
     smooth_all(b)
     decimate_to(b, 1800)

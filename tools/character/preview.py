@@ -137,8 +137,10 @@ shoot("face_ppe", (0.35, -0.7, 1.56), (0.0, 0, 1.52), 85, ["EQ_KN95Mask", "EQ_Go
 shoot("visor", (-0.4, -0.8, 1.5), (0.0, 0, 1.5), 70, ["EQ_KN95Mask", "EQ_Visor", "EQ_Gown", "AT_GownStringsA"])
 shoot("hands", (0.0, -1.2, 1.0), (0.0, 0, 0.95), 50, ["EQ_Gown", "EQ_Gloves", "AT_GownStringsB"])
 shoot("back", (0.8, 3.0, 1.3), (0.0, 0, 1.0), 45, ALL)
-shoot("small", (0.0, -4.5, 0.95), (0.0, 0, 0.85), 35, ALL, 120, 120)
-shoot("small_plain", (0.0, -4.5, 0.95), (0.0, 0, 0.85), 35, [], 120, 120)
+shoot("small", (0.0, -4.5, 0.85), (0.0, 0, 0.83), 90, ALL, 90, 120)
+shoot("small_plain", (0.0, -4.5, 0.85), (0.0, 0, 0.83), 90, [], 90, 120)
+shoot("small_visor", (0.0, -4.5, 0.85), (0.0, 0, 0.83), 90, ["EQ_Gown", "AT_GownStringsA", "AT_GownStringsB",
+                                                             "EQ_KN95Mask", "EQ_Visor", "EQ_Gloves"], 90, 120)
 
 # one frame of each clip (the pose at its busiest moment), front and side
 if "--clips" in argv:
@@ -153,3 +155,4 @@ if "--clips" in argv:
         scene.frame_set(fr)
         worn = ALL if name.startswith("React_") else []
         shoot("clip_" + name, (0.9, -2.4, 1.2), (0.0, 0, 0.95), 45, worn, 256, 320)
+shoot("hand_close", (0.45, -0.75, 0.85), (0.22, 0, 0.80), 60, [], 384, 384)
