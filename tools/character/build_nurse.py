@@ -34,7 +34,7 @@ EYE_DROP = 0.010                           # eyes a little below the middle of t
 COL = {
     "skin": "#D9A07A", "scrubs": "#6FA8DC", "scrubs_trim": "#5A93C8", "hair": "#2A1C15",
     "eye_white": "#F4F1EC", "iris": "#3A2A20", "highlight": "#FFFFFF", "brow": "#3A2419",
-    "lips": "#B75F5F", "clogs": "#F6F6F4", "badge": "#FFFFFF", "badge_band": "#2F80ED",
+    "lips": "#C2646A", "clogs": "#F6F6F4", "badge": "#FFFFFF", "badge_band": "#2F80ED",
     "gown": "#F2C94C", "gown_ties": "#D49A12", "mask": "#FAFAF8", "mask_loop": "#E9ECEF",
     "lens": "#DDEEFF", "band": "#2F80ED", "shield": "#E6F4FF", "gloves": "#7E57C2", "gel": "#EAF6FF",
     "table": "#C9CED3", "metal": "#A7AEB5", "bottle": "#EEF5F7", "pump": "#3D7CC9", "box": "#EDE7F6",
@@ -645,7 +645,7 @@ def head_shape(p):
     # narrower, forward jaw and chin
     if z < 0:
         k = -z
-        x *= 1.0 - 0.12 * k ** 2.0
+        x *= 1.0 - 0.10 * k ** 1.5 - 0.16 * k ** 4.0     # full cheeks, a softly pointed chin
         if y > 0:
             y *= 1.0 - 0.40 * k ** 1.2
         else:
@@ -701,7 +701,7 @@ def build_head(mats):
     for i in range(15):
         x = -0.019 + 0.038 * i / 14
         pts.append(on_surface(tree, (x, -0.2, mouth_z + 16.0 * x * x), 0.0006)[0])
-    mouth = tube_path("mouth", pts, (0.0022, 0.0022), mats["lips"], levels=2,
+    mouth = tube_path("mouth", pts, (0.0026, 0.0024), mats["lips"], levels=2,
                       taper=lambda t: 0.55 + 0.45 * math.sin(math.pi * t))
     parts.append(mouth)
 
@@ -742,8 +742,8 @@ def build_head(mats):
     eye_parts = []
     for side, ec, en in eyes:
         c = ec + Vector((0, 0.0012, 0))
-        white = ellipsoid("white", c, (0.0105, 0.0046, 0.0082), 16, 10, mats["eye_white"])
-        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0022, -0.0004)), (0.0062, 0.0036, 0.0074), 16, 10,
+        white = ellipsoid("white", c, (0.0112, 0.0048, 0.0088), 16, 10, mats["eye_white"])
+        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0022, -0.0004)), (0.0069, 0.0039, 0.0081), 16, 10,
                          mats["iris"])
         hl = ellipsoid("hl", c + Vector((side * 0.0018, -0.0056, 0.0026)), (0.0017, 0.0012, 0.0017), 10, 8,
                        mats["highlight"])
@@ -754,7 +754,7 @@ def build_head(mats):
             px = c.x + 0.0112 * math.cos(a)
             pz = c.z + 0.0088 * math.sin(a) + (0.0016 * (i / 8) ** 3 if side > 0 else 0.0016 * (1 - i / 8) ** 3)
             lash.append(Vector((px, c.y - 0.0035 - 0.0012 * math.sin(a), pz)))
-        eye_parts.append(tube_path("lash", lash, (0.0011, 0.0011), mats["brow"], levels=1,
+        eye_parts.append(tube_path("lash", lash, (0.0016, 0.0013), mats["brow"], levels=1,
                                    taper=lambda t: 0.5 + 0.7 * math.sin(math.pi * t)))
     eyes_o = join(eye_parts, "Eyes")
     smooth_all(eyes_o)
@@ -780,7 +780,7 @@ def hairline(th):
     f = (1 - math.cos(th)) / 2
     line = 0.60 - 0.42 * smoothstep(0.0, 0.40, f) - 0.86 * smoothstep(0.40, 1.0, f)
     line += 0.06 * math.sin(th) * (1 - f)      # side part
-    return line - 0.16 * math.exp(-((th - 0.45) / 0.32) ** 2)   # a soft fringe swept to her left
+    return line - 0.26 * math.exp(-((th - 0.55) / 0.42) ** 2)   # a soft fringe swept to her left
 
 
 def build_hair(mats):
@@ -800,7 +800,7 @@ def build_hair(mats):
             p = head_shape(unit)
             # thin at the edge, fuller over the crown and at the sides
             thick = 0.0015 + 0.010 * smoothstep(0.0, 0.35, t) + 0.006 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
-            thick += 0.0012 * math.sin(th * 30) * smoothstep(0.05, 0.3, t)     # combed grooves
+            thick += 0.0012 * math.sin(th * 30) * smoothstep(0.05, 0.3, t) * (1 - smoothstep(0.5, 0.85, t))  # combed
             row.append(bm.verts.new(p + (p - HEAD_C).normalized() * thick))
         grid.append(row)
     top = bm.verts.new(head_shape(Vector((0, 0, 1))) + Vector((0, 0, 0.0135)))
@@ -814,14 +814,14 @@ def build_hair(mats):
     bm.normal_update()
     hair = obj_from_bm("Hair", bm, mats["hair"])
     solidify(hair, 0.003, -1.0)
-    bun_c = HEAD_C + Vector((0, 0.088, 0.078))
-    bun = ellipsoid("bun", bun_c, (0.046, 0.040, 0.044), 24, 14, mats["hair"])
+    bun_c = HEAD_C + Vector((0, 0.080, 0.095))
+    bun = ellipsoid("bun", bun_c, (0.050, 0.044, 0.047), 24, 14, mats["hair"])
     for vert in bun.data.vertices:
         rel = vert.co - bun_c
         a = math.atan2(rel.z, rel.x)
         vert.co += rel.normalized() * 0.0025 * math.sin(a * 3 + rel.y * 60)
     tie = lathe("tie", [(0.030, -0.006), (0.034, -0.002), (0.034, 0.002), (0.030, 0.006)], 28, mats["hair"])
-    tie.data.transform(Matrix.Translation(HEAD_C + Vector((0, 0.064, 0.060))) @ Matrix.Rotation(math.radians(55), 4, "X"))
+    tie.data.transform(Matrix.Translation(HEAD_C + Vector((0, 0.058, 0.074))) @ Matrix.Rotation(math.radians(50), 4, "X"))
     smooth_all(tie)
     hair = join([hair, bun, tie], "Hair")
     smooth_all(hair)
