@@ -899,7 +899,7 @@ def build_skeleton_spec():
     # IK helpers (not exported)
     for sfx, side in (("_L", 1), ("_R", -1)):
         B.append(("IK_Hand" + sfx, (side * 0.3, -0.2, 1.0), (side * 0.3, -0.2, 1.05), "Root", False))
-        B.append(("Pole_Arm" + sfx, (side * 0.45, 0.35, 1.05), (side * 0.45, 0.35, 1.1), "Root", False))
+        B.append(("Pole_Arm" + sfx, (side * 0.40, 0.25, 0.70), (side * 0.40, 0.25, 0.75), "Root", False))
         B.append(("IK_Foot" + sfx, (side * 0.101, 0.005, ANKLE_Z), (side * 0.101, 0.005, ANKLE_Z + 0.05), "Root", False))
         B.append(("Pole_Leg" + sfx, (side * 0.1, -0.6, 0.5), (side * 0.1, -0.6, 0.55), "Root", False))
 
