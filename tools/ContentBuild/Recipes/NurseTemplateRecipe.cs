@@ -87,7 +87,8 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
         part.Transform.LocalPosition = position;
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = material;
-        renderer.CastsContactShadow = true;
+        // The soft shadow on the floor comes from her feet only.
+        renderer.CastsContactShadow = name.StartsWith("Clog", StringComparison.Ordinal);
         var mesh = part.AddComponent<PrimitiveMesh>();
         mesh.Shape = shape;
         mesh.Size = size;

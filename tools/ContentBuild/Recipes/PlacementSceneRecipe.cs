@@ -34,13 +34,17 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
 
     // One sway of the phone, there and back, in seconds; and how far it goes each way, in pixels.
     private const float SwayPeriod = 2.4f;
-    private const float SwayReach = 56f;
+    private const float SwayReach = 32f;
 
     private const float HintWidth = 224f;
     private const float ConfirmWidth = 384f;
 
+    // Low cards, so that the floor where she stands stays in view: heading and two lines of text, and on the
+    // placement cards the confirm button beside the text at the reading end.
     private static readonly Vector2 InfoCard = new(RecipeUi.CardWidth, RecipeUi.BodyTop + (2 * RecipeUi.BodyLine) + RecipeUi.Margin);
-    private static readonly Vector2 ActionCard = new(RecipeUi.CardWidth, RecipeUi.CardHeight(2));
+
+    // The narrower text column beside the button takes up to three lines in the longer languages.
+    private static readonly Vector2 ActionCardSize = new(RecipeUi.CardWidth, RecipeUi.BodyTop + (3 * RecipeUi.BodyLine) + RecipeUi.Margin);
 
     public void Build(ContentOutput output)
     {
@@ -54,7 +58,7 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
         var scan = View(canvasObject, "PlaneDetection");
         var scanCard = Panel(ui, scan.Object, InfoCard);
         ui.Heading(scanCard, "Placement/Scan/Title");
-        Shorten(RecipeUi.Body(scanCard, "Placement/Scan/Body", null, lines: 2));
+        Shorten(RecipeUi.Body(scanCard, "Placement/Scan/Body", null, lines: 2), HintWidth, mirror: true);
         PhoneHint(output, ui, scanCard);
 
         var found = View(canvasObject, "PlaneDetectionSuccess");
@@ -63,22 +67,15 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
         RecipeUi.Body(foundCard, "Placement/Found/Body", null, lines: 2);
 
         var place = View(canvasObject, "PlaceObject");
-        var placeCard = Panel(ui, place.Object, ActionCard);
-        ui.Heading(placeCard, "Placement/Place/Title");
-        RecipeUi.Body(placeCard, "Placement/Place/Body", null, lines: 2);
-        RecipeUi.Divider(placeCard);
-        var confirm = ui.PrimaryButton(placeCard, "ConfirmButton", "Placement/Confirm", null, ConfirmWidth);
+        var confirm = ActionCard(ui, place.Object, "Placement/Place/Title", "Placement/Place/Body", atTop: false);
 
         // Shown from the start in non-AR mode, where the controller begins at the placement itself.
         var nonAR = View(canvasObject, "NonAR");
         nonAR.Group.Alpha = 1f;
         nonAR.Group.Interactable = true;
         nonAR.Group.BlocksInput = true;
-        var nonARCard = Panel(ui, nonAR.Object, ActionCard);
-        ui.Heading(nonARCard, "Placement/NonAR/Title");
-        RecipeUi.Body(nonARCard, "Placement/NonAR/Body", null, lines: 2);
-        RecipeUi.Divider(nonARCard);
-        var nonARConfirm = ui.PrimaryButton(nonARCard, "ConfirmButton", "Placement/Confirm", null, ConfirmWidth);
+        // At the top: the fixed camera sees her whole figure below its middle.
+        var nonARConfirm = ActionCard(ui, nonAR.Object, "Placement/NonAR/Title", "Placement/NonAR/Body", atTop: true);
 
         var layout = canvasObject.AddComponent<UITargetController>();
         layout.arObjects = [scan.Object, found.Object, place.Object];
@@ -91,7 +88,7 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
         var glue = views.AddComponent<PlacementViews>();
         glue.characterTemplate = output.DeclaredTemplate(NurseTemplateRecipe.TEMPLATE, "the placement scene");
         glue.layout = layout;
-        glue.confirmButtons = [confirm.Button.SceneObject, nonARConfirm.Button.SceneObject];
+        glue.confirmButtons = [confirm.SceneObject, nonARConfirm.SceneObject];
 
         var controllerObject = new SceneObject("ARController");
         var placer = controllerObject.AddComponent<PlaceCharacterObject>();
@@ -112,8 +109,8 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
         controller.preAssessmentState!.Wire(types, machine, nameof(StateMachine.ChangeToPreviousState));
         controller.finalAssessmentState!.Wire(types, machine, nameof(StateMachine.ChangeToPreviousState));
 
-        confirm.Button.OnClick.Wire(types, controller, nameof(ARController.OnConfirmButtonPressed));
-        nonARConfirm.Button.OnClick.Wire(types, controller, nameof(ARController.OnConfirmButtonPressed));
+        confirm.OnClick.Wire(types, controller, nameof(ARController.OnConfirmButtonPressed));
+        nonARConfirm.OnClick.Wire(types, controller, nameof(ARController.OnConfirmButtonPressed));
 
         output.Scene(ContentTarget.Catalog, FILE, canvasObject, views, controllerObject);
     }
@@ -130,20 +127,32 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
         return (group, view);
     }
 
-    /// <summary>A card at the bottom of the view, the safe margin above the screen's edge.</summary>
-    private static SceneObject Panel(RecipeUi ui, SceneObject view, Vector2 size)
+    /// <summary>A card at the bottom (or top) of the view, the safe margin from the screen's edge.</summary>
+    private static SceneObject Panel(RecipeUi ui, SceneObject view, Vector2 size, bool atTop = false)
     {
         var panel = RecipeUi.Child("Panel", view);
-        RecipeUi.Place(panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, RecipeUi.Margin), size, pivot: new Vector2(0.5f, 0f));
+        var edge = new Vector2(0.5f, atTop ? 1f : 0f);
+        RecipeUi.Place(panel, edge, edge, new Vector2(0f, atTop ? -RecipeUi.Margin : RecipeUi.Margin), size, pivot: edge);
         return ui.Card(panel, "Card", size);
     }
 
-    // The scan card's text leaves the card's reading end to the hint, in either direction.
-    private static void Shorten(TextLabel body)
+    /// <summary>A low card with the confirm button ("ConfirmButton") at its reading end, beside the text; the button.</summary>
+    private static Button ActionCard(RecipeUi ui, SceneObject view, string titleTerm, string bodyTerm, bool atTop)
     {
-        var rect = (RectTransform)body.Transform;
-        rect.SizeDelta -= new Vector2(HintWidth, 0f);
-        body.SceneObject.AddComponent<RightToLeftMirror>();
+        var card = Panel(ui, view, ActionCardSize, atTop);
+        Shorten(ui.Heading(card, titleTerm), ConfirmWidth + RecipeUi.ButtonGap, mirror: false);
+        Shorten(RecipeUi.Body(card, bodyTerm, null, lines: 3), ConfirmWidth + RecipeUi.ButtonGap, mirror: true);
+        var (button, _) = ui.ButtonAt(card, "ConfirmButton", "Placement/Confirm", null, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-RecipeUi.Margin, 0f), ConfirmWidth, primary: true);
+        return button;
+    }
+
+    // Text that leaves the card's reading end to something beside it, in either direction (a heading mirrors already).
+    private static void Shorten(TextLabel label, float width, bool mirror)
+    {
+        var rect = (RectTransform)label.Transform;
+        rect.SizeDelta -= new Vector2(width, 0f);
+        if (mirror)
+            label.SceneObject.AddComponent<RightToLeftMirror>();
     }
 
     /// <summary>"Hint" at the card's reading end: a phone that sways slowly from side to side over a floor line.</summary>
@@ -154,7 +163,7 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
         hint.AddComponent<RightToLeftMirror>();
 
         var phone = RecipeUi.Child("Phone", hint);
-        RecipeUi.Place(phone, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(128f, 128f));
+        RecipeUi.Place(phone, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(112f, 112f));
         var image = phone.AddComponent<Image>();
         image.Sprite = ui.Sprite("Phone", "sprites/phone.svg", 48f, 0f);
         image.Color = ui.Accent;
