@@ -52,6 +52,8 @@ internal static class BenchRun
         world.Renderer = renderer;
         world.Audio.Backend = audio;
         var scene = BenchScene.Build(world);
+        if (screenshot is not null)
+            BenchScene.AddInset(world);
         return Measure(world, "scene", BenchScene.CycleFrames, scene.Animate, output, screenshot);
     }
 

@@ -59,7 +59,7 @@ internal sealed partial class SceneRenderer
     public static bool IsUnlit(Material? material) =>
         material is not null && material.ShaderName.Contains("unlit", StringComparison.OrdinalIgnoreCase);
 
-    private void DrawMeshes(World world, in Matrix4x4 clip, in Frustum frustum, Vector3 eye, bool blendedPass)
+    private void DrawMeshes(World world, Camera camera, in Matrix4x4 clip, in Frustum frustum, Vector3 eye, bool blendedPass)
     {
         var renderers = world.Rendering.Renderers;
         var light = world.Rendering.MainLight;
@@ -75,7 +75,7 @@ internal sealed partial class SceneRenderer
             for (var i = 0; i < renderers.Count; i++)
             {
                 var renderer = renderers[i];
-                if (renderer is LineRenderer || !renderer.IsActiveAndEnabled)
+                if (renderer is LineRenderer or BillboardRenderer || !renderer.IsActiveAndEnabled || !camera.Draws(renderer))
                     continue;
                 var material = renderer.GetSharedMaterial(0);
                 if (IsBlended(material))
@@ -90,7 +90,9 @@ internal sealed partial class SceneRenderer
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (renderer is LineRenderer || !renderer.IsActiveAndEnabled || !IsBlended(renderer.GetSharedMaterial(0)))
+            if (renderer is LineRenderer || !renderer.IsActiveAndEnabled || !camera.Draws(renderer))
+                continue;
+            if (renderer is not BillboardRenderer && !IsBlended(renderer.GetSharedMaterial(0)))
                 continue;
             var bounds = renderer.Bounds;
             if (!frustum.Intersects(bounds))
@@ -110,7 +112,12 @@ internal sealed partial class SceneRenderer
             return;
         Rlgl.DisableDepthMask();
         for (var i = 0; i < blended.Count; i++)
-            DrawRenderer(blended[i].Renderer, blended[i].Renderer.GetSharedMaterial(0), blendedMaterial: true);
+        {
+            if (blended[i].Renderer is BillboardRenderer billboard)
+                DrawBillboard(billboard, camera);
+            else
+                DrawRenderer(blended[i].Renderer, blended[i].Renderer.GetSharedMaterial(0), blendedMaterial: true);
+        }
         Rlgl.EnableDepthMask();
         blended.Clear();
     }
@@ -184,6 +191,59 @@ internal sealed partial class SceneRenderer
         Rlgl.EnableTexture(textureId);
         gpu.Draw();
         Rlgl.DisableTexture();
+    }
+
+    // A sprite on the unit quad, square to the camera, unlit and blended; both faces, since it always faces the camera.
+    private void DrawBillboard(BillboardRenderer billboard, Camera camera)
+    {
+        var sprite = billboard.Sprite;
+        if (billboardQuad is null || !sprite.Exists() || billboard.Color.A <= 0f)
+            return;
+        var world = billboard.WorldMatrixFacing(camera);
+        uint textureId;
+        if (sprite.Texture.Exists())
+        {
+            textureId = textures.TextureId(sprite.Texture);
+        }
+        else
+        {
+            // Rasterised near the pixels it covers: its height over the view's height at its distance.
+            var distance = MathF.Max(0.01f, Vector3.Dot(billboard.Transform.Position - camera.Position, camera.Forward));
+            var viewHeight = 2f * distance * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            var pixels = billboard.WorldSize.Y / viewHeight * camera.PixelHeight;
+            var needed = sprite.Height > 0f ? pixels / sprite.Height : 1f;
+            textureId = textures.SpriteId(sprite, Ui.UiListBuilder.ScaleBucket(needed));
+        }
+        var shader = meshShader;
+        if (!ReferenceEquals(shader, currentMeshShader))
+        {
+            shader.Use();
+            currentMeshShader = shader;
+        }
+        ShaderProgram.SetMatrix(shader.WorldFromObject, world);
+        ShaderProgram.SetMatrix(shader.NormalFromObject, Matrix4x4.Identity);
+        ShaderProgram.SetVector(shader.Color, GlSpace.ToVector(billboard.Color));
+        ShaderProgram.SetFloat(shader.Fade, 1f);
+        ShaderProgram.SetVector(shader.CubeExtent, Vector4.Zero);
+        ShaderProgram.SetInt(shader.Blended, 1);
+        ShaderProgram.SetInt(shader.Unlit, 1);
+        ShaderProgram.SetFloat(shader.TileSize, 0f);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        billboardQuad.Draw();
+        Rlgl.DisableTexture();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static GpuMesh? CreateBillboardQuad()
+    {
+        var quad = new Mesh { Name = "Billboard" };
+        quad.Vertices = [new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f)];
+        quad.Triangles = [0, 1, 2, 0, 2, 3];
+        quad.UV = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)];
+        quad.Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+        return GpuMesh.Upload(quad, dynamic: false);
     }
 
     /// <summary>The matrix that turns normals with an object: the inverse transpose of its world matrix, without translation.</summary>

@@ -34,6 +34,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
     private readonly TextTextures textTextures;
     private readonly LabelTexts labels;
     private readonly UiListBuilder ui;
+    private readonly GpuMesh? billboardQuad;
     private long draws;
 
     public SceneRenderer(TextService text, string assetsFolder)
@@ -58,6 +59,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         ui = new UiListBuilder(labels);
         Measurer = new TextMeasurer(text);
         shadowQuad = CreateShadowQuad();
+        billboardQuad = CreateBillboardQuad();
     }
 
     /// <summary>Render pixels per window unit (above 1 on high-density screens).</summary>
@@ -127,6 +129,17 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
     private void RenderCamera(World world, Camera camera, int width, int height, float ratio)
     {
         Rlgl.DrawRenderBatchActive();
+        var (x, y, w, h) = camera.Viewport.ToPixels(width, height);
+        if (w == 0 || h == 0)
+            return;
+        var partial = w != width || h != height;
+        if (partial)
+        {
+            // The clear honours the scissor box, not the viewport.
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         Clear(camera, width / ratio, height / ratio);
         var clip = GlSpace.ClipFromWorld(camera);
         var frustum = camera.CalculateFrustum();
@@ -136,15 +149,21 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(GlSpace.CullCounterClockwise);
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        DrawMeshes(world, clip, frustum, eye, blendedPass: false);
-        DrawShadows(world, clip, eye);
-        DrawMeshes(world, clip, frustum, eye, blendedPass: true);
-        DrawLines(world, clip, eye);
+        DrawMeshes(world, camera, clip, frustum, eye, blendedPass: false);
+        DrawShadows(world, camera, clip, eye);
+        DrawMeshes(world, camera, clip, frustum, eye, blendedPass: true);
+        DrawLines(world, camera, clip, eye);
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(GlSpace.CullClockwise);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (partial)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, width, height);
+        }
     }
 
     private void Clear(Camera camera, float width, float height)
@@ -214,6 +233,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         DisposeMeshes();
         DisposeLines();
         shadowQuad?.Dispose();
+        billboardQuad?.Dispose();
         labels.Dispose();
         textures.Dispose();
         textTextures.Dispose();

@@ -38,12 +38,15 @@ internal static class DesktopWindow
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs the window for the command line until it is closed, the run ends or the screenshot is taken; returns the exit code.</summary>
-    public static int Run(WindowRunContext context) => Open(() => Loop(context));
+    public static int Run(WindowRunContext context) => Open(context.Options.Msaa, () => Loop(context));
 
     /// <summary>`careloom bench`: the bench scene in the window, figures on standard output.</summary>
-    public static int Bench(ProgramConsole console) => Open(() => BenchLoop(console));
+    public static int Bench(ProgramConsole console, BenchOptions options) => Open(options.Msaa, () => BenchLoop(console, options));
 
-    private static int Open(Func<int> body)
+    /// <summary>Multisample count of the open window (see <see cref="AntiAliasing"/>).</summary>
+    public static int Samples { get; private set; }
+
+    private static int Open(int? msaa, Func<int> body)
     {
         if (!DisplayNamed())
         {
@@ -51,13 +54,29 @@ internal static class DesktopWindow
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+        // The renderer is known only once a context exists: open without samples, and again with them where they are cheap.
+        Raylib.SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Careloom");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 1;
         }
+        var renderer = AntiAliasing.CurrentRenderer();
+        Samples = AntiAliasing.Choose(msaa, renderer);
+        if (msaa is null && Samples > 0)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Careloom");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return 1;
+            }
+        }
+        Log.Info($"window: GL renderer '{renderer ?? "unknown"}': {(Samples > 0 ? $"{Samples}× multisampling" : "no multisampling")}{(msaa is null ? "" : " (--msaa)")}");
         Console.CancelKeyPress += OnCancel;
         try
         {
@@ -91,7 +110,7 @@ internal static class DesktopWindow
         return (world, AppPaths.Resolve(world.DataFolder, world.AssetsFolder).AssetsFolder);
     }
 
-    private static int BenchLoop(ProgramConsole console)
+    private static int BenchLoop(ProgramConsole console, BenchOptions options)
     {
         var (world, assets) = Prepare(new RunOptions());
         using var text = TextService.Load(TextService.FontsFolder(assets));
@@ -99,7 +118,7 @@ internal static class DesktopWindow
         var audio = AudioDevice.Open(assets);
         try
         {
-            return BenchRun.Run(world, renderer, audio, console.Out);
+            return BenchRun.Run(world, renderer, audio, console.Out, options.ScreenshotPath);
         }
         finally
         {
