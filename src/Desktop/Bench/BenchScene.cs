@@ -24,11 +24,14 @@ internal sealed class BenchScene
     /// <summary>The layer of the icons over the figure: the main camera shows them, the close-up does not.</summary>
     public const int IconLayer = 5;
 
-    /// <summary>Colour of the badge over the figure's shoulder.</summary>
-    public static readonly Color BadgeColor = VisualStyle.Gold;
+    /// <summary>Where the badge floats: on the figure's chest, in view of both the main and the close-up camera.</summary>
+    public static readonly Vector3 BadgePosition = new(0f, 1.35f, -0.36f);
+
+    /// <summary>Colour of the badge on the figure's chest.</summary>
+    public static readonly Color BadgeColor = VisualStyle.Wrong;
 
     /// <summary>Clear colour of the inset camera (<see cref="AddInset"/>).</summary>
-    public static readonly Color InsetColor = ShellStyle.Hex(0x22303C);
+    public static readonly Color InsetColor = ShellStyle.Hex(0x5A2D82);
 
     /// <summary>Where the inset camera draws: a quarter of the screen, bottom right.</summary>
     public static readonly ViewportRect InsetViewport = new(0.75f, 0f, 0.25f, 0.25f);
@@ -100,7 +103,7 @@ internal sealed class BenchScene
         var gownObject = Solid(scene, "Gown", MeshPrimitives.Cylinder(0.3f, 0.9f, 24), gown, new Vector3(0f, 0.95f, 0f), Vector3.One, nurse);
         var badge = scene.CreateObject("Badge", nurse);
         badge.Layer = IconLayer;
-        badge.Transform.LocalPosition = new Vector3(-0.42f, 1.5f, -0.1f);
+        badge.Transform.LocalPosition = BadgePosition;
         var icon = badge.AddComponent<BillboardRenderer>();
         icon.Sprite = ShellStyle.Shapes.Circle;
         icon.Size = new Vector2(0.16f, 0.16f);
@@ -193,7 +196,7 @@ internal sealed class BenchScene
         inset.CullingMask = Camera.LayerBit(IconLayer);
         inset.BackgroundColor = InsetColor;
         inset.FieldOfView = 20f;
-        Place(o, new Vector3(-0.42f, 1.5f, -2f), new Vector3(-0.42f, 1.5f, 0f));
+        Place(o, BadgePosition - new Vector3(0f, 0f, 2f), BadgePosition);
         return inset;
     }
 
