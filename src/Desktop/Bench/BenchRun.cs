@@ -13,7 +13,9 @@ namespace Careloom.Desktop.Bench;
 /// `careloom bench`: the fixed scene in the window for a fixed number of frames at 1/60 s each, as fast as the
 /// machine draws them, then the frame-time median, 95th and 99th percentiles, frames per second and the bytes the
 /// measured frames allocated on stdout. The scene is warmed up through one whole cycle of its animation, so that
-/// every text it shows has been laid out once and the measured frames are its steady state.
+/// every text it shows has been laid out once and the measured frames are its steady state. Before it, in the same
+/// window, the reference (<see cref="BenchReference"/>): each scene's line ends with its median over the reference's.
+/// Each line also has the longest frame that began in the first second (the start-up hitch).
 /// </summary>
 internal static class BenchRun
 {
@@ -22,14 +24,14 @@ internal static class BenchRun
 
     public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null)
     {
-        var code = RunFixedScene(options, renderer, audio, output, screenshot);
+        var code = RunFixedScene(options, renderer, audio, output, screenshot, out var reference);
         if (code == 0 && !Raylib.WindowShouldClose())
-            code = RunLanding(options, renderer, audio, output);
+            code = RunLanding(options, renderer, audio, output, reference);
         return code;
     }
 
     /// <summary>The module's landing screen after a start message, measured the same way.</summary>
-    private static int RunLanding(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output)
+    private static int RunLanding(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, double reference)
     {
         using var world = new World(options);
         world.Renderer = renderer;
@@ -43,48 +45,75 @@ internal static class BenchRun
         }
         world.HostMessages.Send(Quenmark.Careloom.Controllers.MainScene.BRIDGE_OBJECT_NAME, "OnNativeMessage",
             Automation.ModuleRun.StartMessage("en", "bench"));
-        return Measure(world, "landing", WarmUpFrames, null, output, null);
+        var figures = Measure(_ => world.Step(1f / DesktopWindow.TargetFps), WarmUpFrames, null);
+        Report(output, "landing", world, figures, reference);
+        return 0;
     }
 
-    private static int RunFixedScene(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot)
+    private static int RunFixedScene(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot, out double reference)
     {
         using var world = new World(options);
         world.Renderer = renderer;
         world.Audio.Backend = audio;
         var scene = BenchScene.Build(world);
+        // The yardstick first, in the same window: the scene's meshes through the library's plain path.
+        using (var plain = new BenchReference(world))
+        {
+            var baseline = Measure(_ => plain.Draw(), WarmUpFrames, null);
+            reference = baseline.Median;
+            Report(output, "reference", world, baseline, 0);
+        }
         if (screenshot is not null)
             BenchScene.AddInset(world);
-        return Measure(world, "scene", BenchScene.CycleFrames, scene.Animate, output, screenshot);
+        var figures = Measure(frame =>
+        {
+            scene.Animate(frame);
+            world.Step(1f / DesktopWindow.TargetFps);
+        }, BenchScene.CycleFrames, screenshot);
+        Report(output, "scene", world, figures, reference);
+        return 0;
     }
 
-    private static int Measure(World world, string label, int warmUpFrames, Action<int>? animate, TextWriter output, string? screenshot)
+    /// <summary>What one measurement found.</summary>
+    private readonly record struct Figures(double[] Sorted, double Median, double Mean, long Allocated, double FirstSecondLongest);
+
+    private static Figures Measure(Action<int> frameBody, int warmUpFrames, string? screenshot)
     {
         var times = new double[MeasuredFrames];
         var clock = Stopwatch.StartNew();
         var allocatedBefore = 0L;
+        var firstSecondLongest = 0.0;
         for (var frame = 0; frame < warmUpFrames + MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
         {
             if (frame == warmUpFrames)
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = clock.Elapsed.TotalMilliseconds;
-            animate?.Invoke(frame);
             Raylib.BeginDrawing();
-            world.Step(1f / DesktopWindow.TargetFps);
+            frameBody(frame);
             if (screenshot is not null && frame == warmUpFrames + MeasuredFrames - 1)
                 DesktopWindow.WriteScreenshot(screenshot);
             Raylib.EndDrawing();
+            var took = clock.Elapsed.TotalMilliseconds - start;
+            // The hitch: the longest frame that began within the first second.
+            if (start < 1000.0)
+                firstSecondLongest = Math.Max(firstSecondLongest, took);
             if (frame >= warmUpFrames)
-                times[frame - warmUpFrames] = clock.Elapsed.TotalMilliseconds - start;
+                times[frame - warmUpFrames] = took;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(times);
-        var mean = times.Average();
+        return new Figures(times, Percentile(times, 0.5), times.Average(), allocated, firstSecondLongest);
+    }
+
+    private static void Report(TextWriter output, string label, World world, Figures f, double reference)
+    {
+        var times = f.Sorted;
+        var ratio = reference > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {f.Median / reference:0.00}× the reference") : "";
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {Percentile(times, 0.5):0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / mean:0.0} fps; {allocated / MeasuredFrames} bytes allocated per frame ({allocated} in all)");
+            $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {f.Median:0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / f.Mean:0.0} fps; longest frame of the first second {f.FirstSecondLongest:0.0} ms; {f.Allocated / MeasuredFrames} bytes allocated per frame ({f.Allocated} in all){ratio}");
         output.WriteLine(line);
         output.Flush();
         Log.Info(line);
-        return 0;
     }
 
     /// <summary>The value at fraction <paramref name="p"/> of sorted samples (nearest rank).</summary>
