@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Careloom.Desktop.Rendering;
+using Careloom.Desktop.Rendering.Ui;
 using Careloom.Desktop.Window;
 using Careloom.Platform;
 using Careloom.Platform.Audio;
@@ -22,9 +23,9 @@ internal static class BenchRun
     public const int WarmUpFrames = 60;
     public const int MeasuredFrames = 600;
 
-    public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null)
+    public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null, bool uiCost = false)
     {
-        var code = RunFixedScene(options, renderer, audio, output, screenshot, out var reference);
+        var code = RunFixedScene(options, renderer, audio, output, screenshot, uiCost, out var reference);
         if (code == 0 && !Raylib.WindowShouldClose())
             code = RunLanding(options, renderer, audio, output, reference);
         return code;
@@ -50,67 +51,105 @@ internal static class BenchRun
         return 0;
     }
 
-    private static int RunFixedScene(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot, out double reference)
+    private static int RunFixedScene(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot, bool uiCost, out double reference)
     {
         using var world = new World(options);
         world.Renderer = renderer;
         world.Audio.Backend = audio;
         var scene = BenchScene.Build(world);
-        // The yardstick first, in the same window: the scene's meshes through the library's plain path.
-        using (var plain = new BenchReference(world))
-        {
-            var baseline = Measure(_ => plain.Draw(), WarmUpFrames, null);
-            reference = baseline.Median;
-            Report(output, "reference", world, baseline, 0);
-        }
         if (screenshot is not null)
             BenchScene.AddInset(world);
-        var figures = Measure(frame =>
+        // The yardstick in the same window and the same stretch of time: its frames alternate with the scene's, so
+        // that the ratio holds on a machine whose load changes while the bench runs.
+        using var plain = new BenchReference(world);
+        var bodies = new List<(string Label, Action<int> Body)>
         {
-            scene.Animate(frame);
-            world.Step(1f / DesktopWindow.TargetFps);
-        }, BenchScene.CycleFrames, screenshot);
-        Report(output, "scene", world, figures, reference);
+            ("scene", frame => SceneFrame(world, scene, renderer, frame, UiCostKind.None, drawUi: true)),
+            ("reference", _ => plain.Draw()),
+        };
+        if (uiCost)
+        {
+            foreach (var kind in UiCostKinds.All)
+                bodies.Add(($"scene without UI {kind}", frame => SceneFrame(world, scene, renderer, frame, kind, drawUi: true)));
+            bodies.Add(("scene without UI", frame => SceneFrame(world, scene, renderer, frame, UiCostKind.None, drawUi: false)));
+        }
+        var figures = MeasureInterleaved(bodies.ConvertAll(b => b.Body), BenchScene.CycleFrames, screenshot);
+        renderer.LeaveOut = UiCostKind.None;
+        renderer.DrawUi = true;
+        reference = figures[1].Median;
+        Report(output, "reference", world, figures[1], 0);
+        Report(output, "scene", world, figures[0], reference);
+        for (var i = 2; i < bodies.Count; i++)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench: {bodies[i].Label}: median {figures[i].Median:0.00} ms; left out, it saves {figures[0].Median - figures[i].Median:0.00} ms"));
+        }
+        output.Flush();
         return 0;
     }
 
-    /// <summary>What one measurement found.</summary>
-    private readonly record struct Figures(double[] Sorted, double Median, double Mean, long Allocated, double FirstSecondLongest);
-
-    private static Figures Measure(Action<int> frameBody, int warmUpFrames, string? screenshot)
+    private static void SceneFrame(World world, BenchScene scene, SceneRenderer renderer, int frame, UiCostKind leaveOut, bool drawUi)
     {
-        var times = new double[MeasuredFrames];
+        renderer.LeaveOut = leaveOut;
+        renderer.DrawUi = drawUi;
+        scene.Animate(frame);
+        world.Step(1f / DesktopWindow.TargetFps);
+    }
+
+    /// <summary>What one measurement found.</summary>
+    private readonly record struct Figures(double[] Sorted, double Median, double Mean, long Allocated, double FirstSecondLongest, int Bodies);
+
+    private static Figures Measure(Action<int> frameBody, int warmUpFrames, string? screenshot) =>
+        MeasureInterleaved([frameBody], warmUpFrames, screenshot)[0];
+
+    // Warms up with the first body, then runs the bodies in turn, a frame each, MeasuredFrames frames of each.
+    private static Figures[] MeasureInterleaved(IReadOnlyList<Action<int>> bodies, int warmUpFrames, string? screenshot)
+    {
+        var n = bodies.Count;
+        var times = new double[n][];
+        for (var b = 0; b < n; b++)
+            times[b] = new double[MeasuredFrames];
         var clock = Stopwatch.StartNew();
         var allocatedBefore = 0L;
         var firstSecondLongest = 0.0;
-        for (var frame = 0; frame < warmUpFrames + MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
+        var total = warmUpFrames + MeasuredFrames * n;
+        var lastOfFirst = warmUpFrames + (MeasuredFrames - 1) * n;
+        for (var frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
         {
             if (frame == warmUpFrames)
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var measured = frame - warmUpFrames;
+            var body = measured < 0 ? 0 : measured % n;
             var start = clock.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
-            frameBody(frame);
-            if (screenshot is not null && frame == warmUpFrames + MeasuredFrames - 1)
+            bodies[body](measured < 0 ? frame : warmUpFrames + measured / n);
+            if (screenshot is not null && frame == lastOfFirst)
                 DesktopWindow.WriteScreenshot(screenshot);
             Raylib.EndDrawing();
             var took = clock.Elapsed.TotalMilliseconds - start;
             // The hitch: the longest frame that began within the first second.
             if (start < 1000.0)
                 firstSecondLongest = Math.Max(firstSecondLongest, took);
-            if (frame >= warmUpFrames)
-                times[frame - warmUpFrames] = took;
+            if (measured >= 0)
+                times[body][measured / n] = took;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        Array.Sort(times);
-        return new Figures(times, Percentile(times, 0.5), times.Average(), allocated, firstSecondLongest);
+        var result = new Figures[n];
+        for (var b = 0; b < n; b++)
+        {
+            Array.Sort(times[b]);
+            result[b] = new Figures(times[b], Percentile(times[b], 0.5), times[b].Average(), allocated, b == 0 ? firstSecondLongest : 0, n);
+        }
+        return result;
     }
 
     private static void Report(TextWriter output, string label, World world, Figures f, double reference)
     {
         var times = f.Sorted;
         var ratio = reference > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {f.Median / reference:0.00}× the reference") : "";
+        var hitch = f.FirstSecondLongest > 0 ? string.Create(CultureInfo.InvariantCulture, $"; longest frame of the first second {f.FirstSecondLongest:0.0} ms") : "";
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {f.Median:0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / f.Mean:0.0} fps; longest frame of the first second {f.FirstSecondLongest:0.0} ms; {f.Allocated / MeasuredFrames} bytes allocated per frame ({f.Allocated} in all){ratio}");
+            $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {f.Median:0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / f.Mean:0.0} fps{hitch}; {f.Allocated / (MeasuredFrames * f.Bodies)} bytes allocated per frame ({f.Allocated} in all){ratio}");
         output.WriteLine(line);
         output.Flush();
         Log.Info(line);

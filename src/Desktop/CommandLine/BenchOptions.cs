@@ -8,4 +8,7 @@ internal sealed record BenchOptions
 
     /// <summary>Where the last measured frame of the scene is written as a PNG (with an inset camera added), or null.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Also time the scene with each kind of UI element left out.</summary>
+    public bool UiCost { get; init; }
 }

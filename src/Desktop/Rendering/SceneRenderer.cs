@@ -37,7 +37,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
     private readonly GpuMesh? billboardQuad;
     private long draws;
 
-    public SceneRenderer(TextService text, string assetsFolder)
+    public SceneRenderer(TextService text, string assetsFolder, string? spriteCacheFolder = null)
     {
         var shaders = Path.Combine(assetsFolder, "shaders");
         meshShader = ShaderProgram.Load("mesh", Path.Combine(shaders, "mesh.vs"), Path.Combine(shaders, "mesh.fs"));
@@ -52,7 +52,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         lineShader = ShaderProgram.Load("line", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "line.fs"));
         shadowShader = ShaderProgram.Load("shadow", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "shadow.fs"));
         var files = AssetFiles.ForProgram(assetsFolder);
-        sprites = new SpriteRasterizer(files);
+        sprites = new SpriteRasterizer(files, spriteCacheFolder is null ? null : new SpriteCache(spriteCacheFolder));
         textTextures = new TextTextures();
         textures = new GpuTextures(sprites, files, textTextures);
         labels = new LabelTexts(text) { Released = textTextures.Release };
@@ -67,6 +67,9 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
 
     /// <summary>Measures text as it is drawn, for layouts that must match the pictures.</summary>
     public TextMeasurer Measurer { get; }
+
+    /// <summary>UI elements of these kinds are left out of the picture (the bench's cost of each kind).</summary>
+    public UiCostKind LeaveOut { get; set; }
 
     /// <summary>Draws nothing of the UI when false (a frame of cameras only).</summary>
     public bool DrawUi { get; set; } = true;
@@ -112,7 +115,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         if (DrawUi)
         {
             ui.Build(world, PixelRatio, frame);
-            UiPainter.Paint(ui.List, textures);
+            UiPainter.Paint(ui.List, textures, LeaveOut);
         }
         if (frame % SweepInterval == 0)
             Sweep(frame);

@@ -97,7 +97,10 @@ internal static class DesktopWindow
         interrupted = true;
     }
 
-    private static (WorldOptions World, string Assets) Prepare(RunOptions options)
+    /// <summary>Where rasterised sprites are kept between runs, under the data folder.</summary>
+    public static string SpriteCacheFolder(string dataFolder) => Path.Combine(dataFolder, "cache", "sprites");
+
+    private static (WorldOptions World, string Assets, string SpriteCache) Prepare(RunOptions options)
     {
         var world = new WorldOptions
         {
@@ -107,18 +110,19 @@ internal static class DesktopWindow
             DataFolder = options.DataFolder,
             Seed = options.Seed,
         };
-        return (world, AppPaths.Resolve(world.DataFolder, world.AssetsFolder).AssetsFolder);
+        var paths = AppPaths.Resolve(world.DataFolder, world.AssetsFolder);
+        return (world, paths.AssetsFolder, SpriteCacheFolder(paths.PersistentDataFolder));
     }
 
     private static int BenchLoop(ProgramConsole console, BenchOptions options)
     {
-        var (world, assets) = Prepare(new RunOptions());
+        var (world, assets, spriteCache) = Prepare(new RunOptions());
         using var text = TextService.Load(TextService.FontsFolder(assets));
-        using var renderer = new SceneRenderer(text, assets) { PixelRatio = PixelRatio() };
+        using var renderer = new SceneRenderer(text, assets, spriteCache) { PixelRatio = PixelRatio() };
         var audio = AudioDevice.Open(assets);
         try
         {
-            return BenchRun.Run(world, renderer, audio, console.Out, options.ScreenshotPath);
+            return BenchRun.Run(world, renderer, audio, console.Out, options.ScreenshotPath, options.UiCost);
         }
         finally
         {
@@ -133,9 +137,9 @@ internal static class DesktopWindow
         if (screenshot is null)
             Raylib.SetTargetFPS(TargetFps);
         var ratio = PixelRatio();
-        var (worldOptions, assets) = Prepare(options);
+        var (worldOptions, assets, spriteCache) = Prepare(options);
         using var text = TextService.Load(TextService.FontsFolder(assets));
-        using var renderer = new SceneRenderer(text, assets) { PixelRatio = ratio };
+        using var renderer = new SceneRenderer(text, assets, spriteCache) { PixelRatio = ratio };
         var audio = AudioDevice.Open(assets);
         try
         {
