@@ -152,7 +152,10 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(GlSpace.CullCounterClockwise);
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        // The opaque pass writes alpha 1 everywhere (fades are dithered): blending would only read back pixels.
+        Rlgl.DisableColorBlend();
         DrawMeshes(world, camera, clip, frustum, eye, blendedPass: false);
+        Rlgl.EnableColorBlend();
         DrawShadows(world, camera, clip, eye);
         DrawMeshes(world, camera, clip, frustum, eye, blendedPass: true);
         DrawLines(world, camera, clip, eye);
