@@ -25,6 +25,15 @@ internal sealed partial class SceneRenderer
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedEntry> skinned = [];
     private readonly List<(Renderer Renderer, float Distance)> blended = new(32);
     private ShaderProgram? currentMeshShader;
+    // The mesh programs by variant, bit 0 SOLID and bit 1 TILES, compiled when first needed; 0 is the general one.
+    private readonly ShaderProgram?[] meshPrograms = new ShaderProgram?[4];
+    private readonly int[] programPass = new int[4];
+    private int pass;
+    private Matrix4x4 passClip;
+    private Vector3 passDirection;
+    private Vector3 passLightColor;
+    private Vector3 passAmbient;
+    private Vector3 passEye;
     // Sized up front, like the other sweep lists: a sweep that releases something allocates nothing.
     private readonly List<Mesh> staleMeshes = new(64);
     private readonly List<SkinnedMeshRenderer> staleSkinned = new(16);
@@ -66,10 +75,10 @@ internal sealed partial class SceneRenderer
         var direction = light is not null && light.IsActiveAndEnabled ? Normalized(light.Transform.Forward) : defaultLightDirection;
         var lightColor = light is not null && light.IsActiveAndEnabled ? ToVector3(light.Color, light.Intensity) : defaultLightColor;
         var ambient = ToVector3(world.Rendering.AmbientColor, 1f);
-        if (!blendedPass && solidShader is not null)
-            SetPassUniforms(solidShader, clip, direction, lightColor, ambient, eye);
-        SetPassUniforms(meshShader, clip, direction, lightColor, ambient, eye);
-        currentMeshShader = meshShader;
+        // Programs get this pass's uniforms when first used in it.
+        pass++;
+        (passClip, passDirection, passLightColor, passAmbient, passEye) = (clip, direction, lightColor, ambient, eye);
+        currentMeshShader = null;
         if (!blendedPass)
         {
             for (var i = 0; i < renderers.Count; i++)
@@ -122,6 +131,51 @@ internal sealed partial class SceneRenderer
         blended.Clear();
     }
 
+    // The program of a variant in use with this pass's uniforms; a variant that does not compile gives way to a plainer one.
+    private ShaderProgram UseMeshProgram(bool solid, bool tiles)
+    {
+        var shader = MeshProgram(solid, tiles);
+        var index = Array.IndexOf(meshPrograms, shader);
+        if (programPass[index] != pass)
+        {
+            programPass[index] = pass;
+            SetPassUniforms(shader, passClip, passDirection, passLightColor, passAmbient, passEye);
+            currentMeshShader = shader;
+        }
+        else if (!ReferenceEquals(shader, currentMeshShader))
+        {
+            shader.Use();
+            currentMeshShader = shader;
+        }
+        return shader;
+    }
+
+    private ShaderProgram MeshProgram(bool solid, bool tiles)
+    {
+        while (true)
+        {
+            var index = (solid ? 1 : 0) | (tiles ? 2 : 0);
+            if (meshPrograms[index] is { } ready)
+                return ready;
+            if (!meshShader.IsFallback && !failedPrograms[index])
+            {
+                var defines = (solid ? "SOLID " : "") + (tiles ? "TILES" : "");
+                var program = ShaderProgram.Load("mesh " + defines.Trim(), Path.Combine(shadersFolder, "mesh.vs"), Path.Combine(shadersFolder, "mesh.fs"), define: defines);
+                if (!program.IsFallback)
+                    return meshPrograms[index] = program;
+                program.Dispose();
+                failedPrograms[index] = true;
+            }
+            // Tiles without the pattern, then the general program.
+            if (tiles)
+                tiles = false;
+            else
+                solid = false;
+        }
+    }
+
+    private readonly bool[] failedPrograms = new bool[4];
+
     private static void SetPassUniforms(ShaderProgram shader, in Matrix4x4 clip, Vector3 direction, Vector3 lightColor, Vector3 ambient, Vector3 eye)
     {
         shader.Use();
@@ -170,12 +224,7 @@ internal sealed partial class SceneRenderer
         if (fade <= 0f)
             return;
         var solid = DrawsSolid(blendedMaterial, fade, color, textureId != GpuTextures.WhiteId, extent);
-        var shader = solid && solidShader is not null ? solidShader : meshShader;
-        if (!ReferenceEquals(shader, currentMeshShader))
-        {
-            shader.Use();
-            currentMeshShader = shader;
-        }
+        var shader = UseMeshProgram(solid, tileSize > 0f);
         var world = renderer.Transform.WorldMatrix;
         ShaderProgram.SetMatrix(shader.WorldFromObject, world);
         ShaderProgram.SetMatrix(shader.NormalFromObject, NormalMatrix(world));
@@ -214,12 +263,7 @@ internal sealed partial class SceneRenderer
             var needed = sprite.Height > 0f ? pixels / sprite.Height : 1f;
             textureId = textures.SpriteId(sprite, Ui.UiListBuilder.ScaleBucket(needed));
         }
-        var shader = meshShader;
-        if (!ReferenceEquals(shader, currentMeshShader))
-        {
-            shader.Use();
-            currentMeshShader = shader;
-        }
+        var shader = UseMeshProgram(solid: false, tiles: false);
         ShaderProgram.SetMatrix(shader.WorldFromObject, world);
         ShaderProgram.SetMatrix(shader.NormalFromObject, Matrix4x4.Identity);
         ShaderProgram.SetVector(shader.Color, GlSpace.ToVector(billboard.Color));

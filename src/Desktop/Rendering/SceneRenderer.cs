@@ -26,7 +26,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
 
     private readonly List<Camera> cameras = new(8);
     private readonly ShaderProgram meshShader;
-    private readonly ShaderProgram? solidShader;
+    private readonly string shadersFolder;
     private readonly ShaderProgram lineShader;
     private readonly ShaderProgram shadowShader;
     private readonly GpuTextures textures;
@@ -40,15 +40,11 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
     public SceneRenderer(TextService text, string assetsFolder, string? spriteCacheFolder = null)
     {
         var shaders = Path.Combine(assetsFolder, "shaders");
+        shadersFolder = shaders;
         meshShader = ShaderProgram.Load("mesh", Path.Combine(shaders, "mesh.vs"), Path.Combine(shaders, "mesh.fs"));
+        meshPrograms[0] = meshShader;
         if (!meshShader.IsFallback)
-        {
-            var solid = ShaderProgram.Load("mesh-solid", Path.Combine(shaders, "mesh.vs"), Path.Combine(shaders, "mesh.fs"), define: "SOLID");
-            if (solid.IsFallback)
-                solid.Dispose();
-            else
-                solidShader = solid;
-        }
+            MeshProgram(solid: true, tiles: false); // the common case, ready before the first frame
         lineShader = ShaderProgram.Load("line", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "line.fs"));
         shadowShader = ShaderProgram.Load("shadow", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "shadow.fs"));
         var files = AssetFiles.ForProgram(assetsFolder);
@@ -244,8 +240,9 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         textures.Dispose();
         textTextures.Dispose();
         sprites.Dispose();
+        for (var i = 1; i < meshPrograms.Length; i++)
+            meshPrograms[i]?.Dispose();
         meshShader.Dispose();
-        solidShader?.Dispose();
         lineShader.Dispose();
         shadowShader.Dispose();
     }
