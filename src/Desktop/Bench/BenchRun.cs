@@ -16,7 +16,7 @@ namespace Careloom.Desktop.Bench;
 /// measured frames allocated on stdout. The scene is warmed up through one whole cycle of its animation, so that
 /// every text it shows has been laid out once and the measured frames are its steady state. Before it, in the same
 /// window, the reference (<see cref="BenchReference"/>): each scene's line ends with its median over the reference's.
-/// Each line also has the longest frame that began in the first second (the start-up hitch).
+/// Each scene's line also has its first frame and the longest frame after it that began in the first second (the hitch).
 /// </summary>
 internal static class BenchRun
 {
@@ -97,7 +97,7 @@ internal static class BenchRun
     }
 
     /// <summary>What one measurement found.</summary>
-    private readonly record struct Figures(double[] Sorted, double Median, double Mean, long Allocated, double FirstSecondLongest, int Bodies);
+    private readonly record struct Figures(double[] Sorted, double Median, double Mean, long Allocated, double First, double FirstSecondLongest, int Bodies);
 
     private static Figures Measure(Action<int> frameBody, int warmUpFrames, string? screenshot) =>
         MeasureInterleaved([frameBody], warmUpFrames, screenshot)[0];
@@ -112,6 +112,7 @@ internal static class BenchRun
         var clock = Stopwatch.StartNew();
         var allocatedBefore = 0L;
         var firstSecondLongest = 0.0;
+        var first = 0.0;
         var total = warmUpFrames + MeasuredFrames * n;
         var lastOfFirst = warmUpFrames + (MeasuredFrames - 1) * n;
         for (var frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
@@ -127,8 +128,10 @@ internal static class BenchRun
                 DesktopWindow.WriteScreenshot(screenshot);
             Raylib.EndDrawing();
             var took = clock.Elapsed.TotalMilliseconds - start;
-            // The hitch: the longest frame that began within the first second.
-            if (start < 1000.0)
+            // The hitch: the longest frame after the first that began within the first second.
+            if (frame == 0)
+                first = took;
+            else if (start < 1000.0)
                 firstSecondLongest = Math.Max(firstSecondLongest, took);
             if (measured >= 0)
                 times[body][measured / n] = took;
@@ -138,7 +141,7 @@ internal static class BenchRun
         for (var b = 0; b < n; b++)
         {
             Array.Sort(times[b]);
-            result[b] = new Figures(times[b], Percentile(times[b], 0.5), times[b].Average(), allocated, b == 0 ? firstSecondLongest : 0, n);
+            result[b] = new Figures(times[b], Percentile(times[b], 0.5), times[b].Average(), allocated, b == 0 ? first : 0, b == 0 ? firstSecondLongest : 0, n);
         }
         return result;
     }
@@ -147,7 +150,7 @@ internal static class BenchRun
     {
         var times = f.Sorted;
         var ratio = reference > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {f.Median / reference:0.00}× the reference") : "";
-        var hitch = f.FirstSecondLongest > 0 ? string.Create(CultureInfo.InvariantCulture, $"; longest frame of the first second {f.FirstSecondLongest:0.0} ms") : "";
+        var hitch = f.First > 0 ? string.Create(CultureInfo.InvariantCulture, $"; first frame {f.First:0.0} ms, longest after it in the first second {f.FirstSecondLongest:0.0} ms") : "";
         var line = string.Create(CultureInfo.InvariantCulture,
             $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {f.Median:0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / f.Mean:0.0} fps{hitch}; {f.Allocated / (MeasuredFrames * f.Bodies)} bytes allocated per frame ({f.Allocated} in all){ratio}");
         output.WriteLine(line);

@@ -249,6 +249,8 @@ internal static class DesktopWindow
             shots?.WritePending();
             pump?.AfterFrame();
             Raylib.EndDrawing();
+            if (frames == 1)
+                LogStartUp();
             if (done || pump is { IsFinished: true } || shell.AdoptedModuleEnded)
                 break;
         }
@@ -258,6 +260,14 @@ internal static class DesktopWindow
             status = 1;
         }
         return status;
+    }
+
+    // How long the window took to show its first frame, for the start-up figures.
+    private static void LogStartUp()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var since = DateTime.Now - process.StartTime;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: first frame {since.TotalMilliseconds:0} ms after the process started"));
     }
 
     private static void ReadKeys(HostShell shell)
