@@ -22,6 +22,7 @@ internal static class BenchRun
 {
     public const int WarmUpFrames = 60;
     public const int MeasuredFrames = 600;
+    public const int OtherWarmUpFrames = 10;
 
     public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null, bool uiCost = false)
     {
@@ -113,17 +114,21 @@ internal static class BenchRun
         var allocatedBefore = 0L;
         var firstSecondLongest = 0.0;
         var first = 0.0;
-        var total = warmUpFrames + MeasuredFrames * n;
-        var lastOfFirst = warmUpFrames + (MeasuredFrames - 1) * n;
+        // The first body warms up for warmUpFrames, each other one then for a few frames of its own (its first calls
+        // set up statics and code), before the bodies take turns.
+        var others = n > 1 ? OtherWarmUpFrames * (n - 1) : 0;
+        var measureFrom = warmUpFrames + others;
+        var total = measureFrom + MeasuredFrames * n;
+        var lastOfFirst = measureFrom + (MeasuredFrames - 1) * n;
         for (var frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
         {
-            if (frame == warmUpFrames)
+            if (frame == measureFrom)
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            var measured = frame - warmUpFrames;
-            var body = measured < 0 ? 0 : measured % n;
+            var measured = frame - measureFrom;
+            var body = frame < warmUpFrames ? 0 : measured < 0 ? 1 + ((frame - warmUpFrames) / OtherWarmUpFrames) : measured % n;
             var start = clock.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
-            bodies[body](measured < 0 ? frame : warmUpFrames + measured / n);
+            bodies[body](measured < 0 ? Math.Min(frame, warmUpFrames) : warmUpFrames + measured / n);
             if (screenshot is not null && frame == lastOfFirst)
                 DesktopWindow.WriteScreenshot(screenshot);
             Raylib.EndDrawing();
