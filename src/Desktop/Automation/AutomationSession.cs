@@ -181,14 +181,27 @@ internal sealed partial class AutomationSession
                 var elements = ui.VisibleElements();
                 result.Fields = w => WriteElements(w, elements);
                 break;
+            case QueryKind.Object:
+                var target = ui.Resolve(step.Path!, out var error);
+                if (target is null)
+                {
+                    result.Error = error;
+                    yield break;
+                }
+                var report = ObjectReport.Of(target);
+                result.Fields = report.Write;
+                break;
             default:
                 var entries = run.LogCapture.Entries;
+                var dropped = run.LogCapture.DroppedCount;
                 result.Fields = w =>
                 {
                     w.WriteStartArray("lines");
                     foreach (var entry in entries)
                         w.WriteStringValue(Log.Prefix(entry.Level) + ProgramOutput.OneLine(entry.Text));
                     w.WriteEndArray();
+                    if (dropped > 0)
+                        w.WriteNumber("dropped", dropped);
                 };
                 break;
         }

@@ -98,10 +98,11 @@ internal enum QueryKind
     State,
     Ui,
     Log,
+    Object,
 }
 
 /// <summary>A question about the running module, answered without a frame.</summary>
-internal sealed record QueryStep(int Line, QueryKind Kind) : AutomationStep(Line)
+internal sealed record QueryStep(int Line, QueryKind Kind, string? Path = null) : AutomationStep(Line)
 {
     public override string Name => "query";
 }

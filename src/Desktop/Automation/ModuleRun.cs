@@ -50,8 +50,14 @@ internal sealed class ModuleRun : IDisposable
     /// <summary>The host activity class as this program offers it: every call is recorded and printed.</summary>
     public RecordingHostClass Host { get; } = new();
 
-    /// <summary>Every log line of the run, for the log query and log conditions.</summary>
-    public CaptureLogSink LogCapture { get; } = new();
+    /// <summary>The lines the log capture keeps at most: a run fed host messages for hours must not grow without bound.</summary>
+    public const int LOG_CAPTURE_LINES = 10_000;
+
+    /// <summary>The bytes of text the log capture keeps at most.</summary>
+    public const long LOG_CAPTURE_BYTES = 8L * 1024 * 1024;
+
+    /// <summary>The latest log lines of the run, for the log query and log conditions; older ones are counted and dropped.</summary>
+    public CaptureLogSink LogCapture { get; } = new(LOG_CAPTURE_LINES, LOG_CAPTURE_BYTES);
 
     /// <summary>
     /// Starts a run: world, host class, main scene, and either the tap-to-place test scene (--ar-demo) or the start

@@ -79,6 +79,7 @@ internal static class StepParser
             string? name = null;
             JsonElement value = default;
             JsonElement? timeout = null;
+            JsonElement? path = null;
             var seen = new HashSet<string>(StringComparer.Ordinal);
             string? unknown = null;
             foreach (var property in root.EnumerateObject())
@@ -96,6 +97,10 @@ internal static class StepParser
                 {
                     timeout = property.Value;
                 }
+                else if (property.Name == "path")
+                {
+                    path = property.Value;
+                }
                 else
                 {
                     unknown ??= property.Name;
@@ -111,6 +116,8 @@ internal static class StepParser
                 throw new StepFormatException($"unknown key \"{unknown}\" in a {name} step");
             if (timeout is not null && name != "until")
                 throw new StepFormatException($"\"timeout\" belongs to an until step, not to {name}");
+            if (path is not null && name != "query")
+                throw new StepFormatException($"\"path\" belongs to an object query, not to {name}");
             try
             {
                 return name switch
@@ -129,7 +136,7 @@ internal static class StepParser
                     "frames" => new FramesStep(line, ReadInt(value, "frames", 0, MaxFrames)),
                     "until" => ParseUntil(line, value, timeout),
                     "ar" => ParseAr(line, value),
-                    "query" => ParseQuery(line, value),
+                    "query" => ParseQuery(line, value, path),
                     _ => new ScreenshotStep(line, ReadString(value, "screenshot (a file name)")),
                 };
             }
@@ -279,13 +286,26 @@ internal static class StepParser
         return new ArStep(line, tracking, null);
     }
 
-    private static QueryStep ParseQuery(int line, JsonElement value) => ReadString(value, "query") switch
+    private static QueryStep ParseQuery(int line, JsonElement value, JsonElement? path)
     {
-        "state" => new QueryStep(line, QueryKind.State),
-        "ui" => new QueryStep(line, QueryKind.Ui),
-        "log" => new QueryStep(line, QueryKind.Log),
-        var other => throw new StepFormatException($"unknown query \"{other}\"; queries are state, ui and log"),
-    };
+        var kind = ReadString(value, "query") switch
+        {
+            "state" => QueryKind.State,
+            "ui" => QueryKind.Ui,
+            "log" => QueryKind.Log,
+            "object" => QueryKind.Object,
+            var other => throw new StepFormatException($"unknown query \"{other}\"; queries are state, ui, log and object"),
+        };
+        if (kind != QueryKind.Object)
+        {
+            return path is null
+                ? new QueryStep(line, kind)
+                : throw new StepFormatException("\"path\" belongs to an object query, not to a " + ReadString(value, "query") + " query");
+        }
+        return path is { } given
+            ? new QueryStep(line, kind, ReadString(given, "path (such as Scene/Object/Child)"))
+            : throw new StepFormatException("an object query needs \"path\", such as {\"query\":\"object\",\"path\":\"Scene/Object\"}");
+    }
 
     private static PointerTarget ReadTarget(JsonElement value, string what)
     {

@@ -25,7 +25,8 @@ internal sealed class UiInspector(World world)
     public List<UiElement> VisibleElements()
     {
         var result = new List<UiElement>();
-        foreach (var canvas in RootCanvasesBackToFront())
+        world.GetRootCanvasesInDrawOrder(roots);
+        foreach (var canvas in roots)
             Collect(canvas.SceneObject, result);
         return result;
     }
@@ -143,28 +144,6 @@ internal sealed class UiInspector(World world)
     /// <summary>A screen rectangle as [x, y, width, height] in window pixels from the top left.</summary>
     public (float X, float Y, float Width, float Height) ToWindowRect(Rect screen) =>
         (screen.XMin, world.Screen.Height - screen.YMax, screen.Width, screen.Height);
-
-    private List<Canvas> RootCanvasesBackToFront()
-    {
-        roots.Clear();
-        var canvases = world.Canvases;
-        for (var i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            if (!canvas.Exists() || !canvas.IsActiveAndEnabled || !canvas.IsRoot)
-                continue;
-            // Stable by sort order: among equals the later-enabled canvas is drawn later, as the event system hits it first.
-            var j = roots.Count;
-            roots.Add(canvas);
-            while (j > 0 && roots[j - 1].SortOrder > canvas.SortOrder)
-            {
-                roots[j] = roots[j - 1];
-                j--;
-            }
-            roots[j] = canvas;
-        }
-        return roots;
-    }
 
     private void Collect(SceneObject o, List<UiElement> into)
     {

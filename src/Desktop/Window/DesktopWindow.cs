@@ -206,7 +206,7 @@ internal static class DesktopWindow
     private static int Run(RunOptions options, HostShell shell, SceneRenderer renderer, AutomationPump? pump, float ratio, ScreenshotQueue? shots = null)
     {
         var screenshot = options.ScreenshotPath;
-        var input = new RaylibInput(simulateTouch: !options.DevelopmentMode);
+        using var input = new RaylibInput(simulateTouch: !options.DevelopmentMode);
         World? fed = null;
         var frames = 0;
         var status = 0;
@@ -220,7 +220,8 @@ internal static class DesktopWindow
             }
             // Screenshots and scripts step a fixed 1/60 s so that the same frame count always shows the same picture.
             var delta = screenshot is null && pump is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds) : 1f / TargetFps;
-            ReadKeys(shell);
+            input.Poll();
+            ReadKeys(shell, input);
             var target = shell.InputWorld;
             if (fed is not null && !ReferenceEquals(fed, target))
                 input.Release(fed.InputFeed);
@@ -228,11 +229,11 @@ internal static class DesktopWindow
             if (pump is null || !pump.DrivesInput)
             {
                 input.Read(target.InputFeed, ratio, target.Screen.Height, delta);
-                if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+                if (input.LeftPressed)
                     shell.PointerPressed(PointerInput.ToScreen(Raylib.GetMousePosition() * ratio, target.Screen.Height));
                 if (shell.ModuleWorld is { } module && !shell.TakesInput && !options.DevelopmentMode)
                 {
-                    HandheldControl.Apply(module.Handheld, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right), input.MouseDelta,
+                    HandheldControl.Apply(module.Handheld, input.RightHeld, input.MouseDelta,
                         Raylib.IsKeyDown(KeyboardKey.W), Raylib.IsKeyDown(KeyboardKey.S), Raylib.IsKeyDown(KeyboardKey.A), Raylib.IsKeyDown(KeyboardKey.D), delta);
                 }
             }
@@ -270,15 +271,18 @@ internal static class DesktopWindow
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: first frame {since.TotalMilliseconds:0} ms after the process started"));
     }
 
-    private static void ReadKeys(HostShell shell)
+    // Taps come from the key queue: a key pressed and released between two frames still counts.
+    private static void ReadKeys(HostShell shell, RaylibInput input)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        for (var i = input.Taps(KeyboardKey.Escape); i > 0; i--)
             shell.Escape();
-        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        for (var i = input.Taps(KeyboardKey.F1); i > 0; i--)
             shell.ToggleLog();
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        for (var i = input.Taps(KeyboardKey.Backspace); i > 0; i--)
             shell.Backspace();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter))
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            shell.Backspace();
+        for (var i = input.Taps(KeyboardKey.Enter); i > 0; i--)
             shell.Enter();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             shell.Type(c);

@@ -1,5 +1,3 @@
-using Careloom.Platform.Assets;
-
 namespace Quenmark.Careloom.Data;
 
 /// <summary>The assessment's shared state.</summary>
@@ -21,7 +19,7 @@ public class AssessmentData
     public bool IsFinalAssessment;
 
     /// <summary>The quiz data asset.</summary>
-    public DataAsset? QuizData;
+    public QuizData? QuizData;
 
     /// <summary>Clears the run's values; <see cref="QuizData"/> stays.</summary>
     public void Reset()

@@ -1,4 +1,5 @@
 using Careloom.Platform;
+using Quenmark.Careloom.Character;
 
 namespace Quenmark.Careloom.Data;
 
@@ -9,7 +10,7 @@ public class CharacterData
     public SceneObject? CurrentCharacterObject;
 
     /// <summary>The character's controller.</summary>
-    public Component? NurseController;
+    public NurseController? NurseController;
 
     /// <summary>Uniform scale of a character placed in AR mode.</summary>
     public float DefaultScale = 0.5f;
@@ -46,5 +47,28 @@ public class CharacterData
         if (character.Exists())
             character.World?.Destroy(character);
         CurrentCharacterObject = null;
+    }
+
+    /// <summary>The intro look, with every body mesh shown again.</summary>
+    public void SetBeardLook()
+    {
+        if (!NurseController.Exists())
+            return;
+        NurseController.ToggleBeardLook();
+        NurseController.EnableAllCharacterMeshes();
+    }
+
+    /// <summary>The assessment look.</summary>
+    public void SetCleanLook()
+    {
+        if (NurseController.Exists())
+            NurseController.ToggleCleanLook();
+    }
+
+    /// <summary>The look at the end of the demonstration.</summary>
+    public void SetDemoEndLook()
+    {
+        if (NurseController.Exists())
+            NurseController.ToggleDemoEnd();
     }
 }

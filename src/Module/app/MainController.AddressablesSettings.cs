@@ -9,6 +9,9 @@ namespace Quenmark.Careloom.Controllers;
 
 public partial class MainController
 {
+    // The last copy could not be written (a full disk): the next start message tries again.
+    private bool isSettingsCopyOwed;
+
     /// <summary>
     /// Copies the packaged endpoint settings into the persistent data folder, where they are read from, then logs the
     /// content base location (which reads and caches it). A packaged file that cannot be read leaves the earlier copy
@@ -17,7 +20,7 @@ public partial class MainController
     /// </summary>
     public IEnumerator CopyAddressablesSettingsToPeristantPath()
     {
-        var world = World ?? World.Current;
+        var world = World;
         if (world is null)
             yield break;
         var source = Path.Combine(world.Paths.AssetsFolder, AddressablesEndpoints.ADDRESSABLES_ENDPOINT_SETTINGS_PATH);
@@ -27,11 +30,11 @@ public partial class MainController
         if (request.Error is not null)
             Log.Error(request.Error);
         else
-            WriteSettingsCopy(destination, WithServedBaseURL(request.Bytes!));
+            isSettingsCopyOwed = !WriteSettingsCopy(destination, WithServedBaseURL(request.Bytes!));
         Log.Info("addressableEndpoint : " + AddressablesEndpoints.BaseURL);
     }
 
-    private static void WriteSettingsCopy(string destination, byte[] bytes)
+    private static bool WriteSettingsCopy(string destination, byte[] bytes)
     {
         var temporary = destination + ".tmp";
         try
@@ -40,6 +43,7 @@ public partial class MainController
             // Through a temporary file, so that a reader (or a kill) sees the old copy or the new one.
             File.WriteAllBytes(temporary, bytes);
             File.Move(temporary, destination, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -52,6 +56,7 @@ public partial class MainController
             {
                 // Nothing more to do: the next start writes it again.
             }
+            return false;
         }
     }
 

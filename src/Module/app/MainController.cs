@@ -29,13 +29,18 @@ public partial class MainController : Component
     {
         // Listeners of the change run here, before the values below are set.
         stateMachine?.ChangeToState(appLandingState);
-        var world = World ?? World.Current;
+        var world = World;
         if (world is not null)
             world.Screen.SleepTimeout = ScreenInfo.NeverSleep;
         AppData.LocaleData.CountryCode = countryCode ?? "";
         AppData.LocaleData.ContentID = contentID ?? "";
         AppData.LocaleData.UpdateLanguage();
         Log.Info("StartApp countryCode: " + countryCode + " contentID: " + contentID);
+        if (isSettingsCopyOwed)
+        {
+            isSettingsCopyOwed = false;
+            StartRoutine(CopyAddressablesSettingsToPeristantPath());
+        }
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Careloom.Platform;
 using Careloom.Platform.Host;
@@ -28,6 +30,9 @@ public class NativeBridge : Singleton<NativeBridge>
 
     /// <summary>Host messages longer than this are refused unread; real ones are a few dozen characters.</summary>
     public const int MAX_MESSAGE_LENGTH = 64 * 1024;
+
+    /// <summary>How much of a host message its log line shows.</summary>
+    public const int MAX_LOGGED_LENGTH = 1024;
 
     private const string INSTANCE_FIELD = "instance";
     private const string TRACKING_EVENT_METHOD = "OnTrackingEvent";
@@ -79,7 +84,12 @@ public class NativeBridge : Singleton<NativeBridge>
                 Log.Error("OnNativeMessage: message is not a JSON object");
                 return;
             }
-            Log.Info("OnNativeMessage jsonString " + jsonString);
+            if (FindUndecodableText(root) is { } problem)
+            {
+                Log.Error($"OnNativeMessage: message is not valid text ({problem})");
+                return;
+            }
+            Log.Info("OnNativeMessage jsonString " + LoggedText(jsonString));
             var action = root.TryGetProperty(ACTION_PARAM, out var actionValue) && actionValue.ValueKind == JsonValueKind.String
                 ? actionValue.GetString()
                 : null;
@@ -121,7 +131,7 @@ public class NativeBridge : Singleton<NativeBridge>
     }
 
     /// <summary>Quits the embedded engine, handing control back to the host.</summary>
-    public void CloseKiosk() => (World ?? World.Current)?.Quit();
+    public void CloseKiosk() => World?.Quit();
 
     private void CallAndroidMethod(string jsonString)
     {
@@ -146,7 +156,7 @@ public class NativeBridge : Singleton<NativeBridge>
         HostClassHandle? hostClass = null;
         try
         {
-            var world = World ?? World.Current ?? throw new InvalidOperationException("no world to reach the host through");
+            var world = World ?? throw new InvalidOperationException("no world to reach the host through");
             hostClass = world.HostClasses.Open(ANDROIDS_KIOSK_BRIDGE);
             call(hostClass, jsonString ?? string.Empty);
         }
@@ -157,6 +167,44 @@ public class NativeBridge : Singleton<NativeBridge>
         finally
         {
             hostClass?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The message as logged: a long one is cut, with its size, so that a flood of large messages cannot fill the
+    /// log; real messages are far shorter and appear whole.
+    /// </summary>
+    internal static string LoggedText(string jsonString)
+    {
+        if (jsonString.Length <= MAX_LOGGED_LENGTH)
+            return jsonString;
+        var cut = MAX_LOGGED_LENGTH;
+        if (char.IsHighSurrogate(jsonString[cut - 1]))
+            cut--;
+        var bytes = Encoding.UTF8.GetByteCount(jsonString);
+        return string.Concat(jsonString.AsSpan(0, cut), $"… ({bytes.ToString(CultureInfo.InvariantCulture)} bytes)");
+    }
+
+    /// <summary>
+    /// The reader accepts an escaped lone surrogate ("\ud800") and only fails when the text is decoded: the names
+    /// at the top and the values read here are decoded once up front, so that such a message is refused whole.
+    /// </summary>
+    private static string? FindUndecodableText(JsonElement root)
+    {
+        try
+        {
+            foreach (var property in root.EnumerateObject())
+            {
+                _ = property.Name;
+                if (property.Value.ValueKind == JsonValueKind.String
+                    && (property.NameEquals(ACTION_PARAM) || property.NameEquals(LANGAUGE_PARAM) || property.NameEquals(CONTENT_ID_PARAM)))
+                    _ = property.Value.GetString();
+            }
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
         }
     }
 

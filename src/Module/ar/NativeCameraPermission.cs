@@ -63,7 +63,7 @@ public class NativeCameraPermission : Singleton<NativeCameraPermission>
         Raise(false);
     }
 
-    private RuntimePermissions? Permissions() => (World ?? World.Current)?.Permissions;
+    private RuntimePermissions? Permissions() => World?.Permissions;
 
     private static void Raise(bool allowed)
     {

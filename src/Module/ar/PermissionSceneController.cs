@@ -45,6 +45,8 @@ public class PermissionSceneController : Component
     private AppData? appData;
     private bool isCheckingAR;
     private bool isAskedWritePending;
+    private bool hasStateNotification;
+    private State? sceneState;
 
     /// <summary>Starts the AR and permission check; ignored while a check started from this scene runs.</summary>
     public void TurnCameraOn()
@@ -52,6 +54,7 @@ public class PermissionSceneController : Component
         if (isCheckingAR)
             return;
         isCheckingAR = true;
+        hasStateNotification = false;
         appData?.ARData.ToggleARSystem(true);
         appData?.CameraData.ToggleARCamera(true);
         StartRoutine(CheckARAvailability());
@@ -70,7 +73,8 @@ public class PermissionSceneController : Component
     /// <summary>The AR session's state-changed notification: decides on the session's current state, not on the argument.</summary>
     public void ARState(ARSessionStateChangedEventArgs e)
     {
-        if (appData is null)
+        hasStateNotification = true;
+        if (appData is null || HasAppMovedOn)
             return;
         switch (ARSession.State)
         {
@@ -93,6 +97,7 @@ public class PermissionSceneController : Component
     protected override void Awake()
     {
         waitForSeconds = new WaitForSeconds(waitSeconds);
+        sceneState = appStateMachine?.CurrentState;
         var mainController = World?.FindFirst<MainController>();
         if (mainController is not null)
             appData = mainController.AppData;
@@ -117,6 +122,10 @@ public class PermissionSceneController : Component
         ARSession.StateChanged -= ARState;
     }
 
+    // A notification or an answer that comes after the app has left the state this scene was opened for (moved on
+    // already, or a new start took it back to the landing screen) belongs to a check that is over.
+    private bool HasAppMovedOn => appStateMachine is not null && !appStateMachine.IsCurrentState(sceneState);
+
     private void OnARCheckComplete()
     {
         var arData = appData!.ARData;
@@ -136,6 +145,8 @@ public class PermissionSceneController : Component
     {
         if (StartRoutine(RoutineOnAskCameraPermissionsFinished()) is null)
             WriteAskedPreference();
+        if (HasAppMovedOn)
+            return;
         var isARSupported = appData?.ARData.IsARSupported ?? false;
         if (allowed && isARSupported)
             appStateMachine?.ChangeToState(nextState);
@@ -163,6 +174,10 @@ public class PermissionSceneController : Component
         yield return null;
         if (ARSession.State is ARSessionState.None or ARSessionState.CheckingAvailability)
             yield return ARSession.CheckAvailability();
+        // A session still running from an earlier pass in this process has nothing new to report: without this the
+        // press would wait for a notification that never comes.
+        else if (!hasStateNotification)
+            ARState(new ARSessionStateChangedEventArgs(ARSession.State));
     }
 
     private void ShowNoCameraAndroidView()

@@ -44,7 +44,7 @@ public class ColourLabelButtonToggle : Component
     {
         if (usePreference)
         {
-            var preferences = (World ?? World.Current)?.Preferences;
+            var preferences = World?.Preferences;
             if (preferences is not null)
             {
                 preferences.SetInt(SubtitleSetter.SUBTITLES_PREFERENCE, active ? 1 : 0);

@@ -11,7 +11,7 @@ public class SubtitleSetter : Component
     /// <summary>Stores 1 for on, 0 for off.</summary>
     public void SetSubtitles(bool value)
     {
-        var preferences = (World ?? World.Current)?.Preferences;
+        var preferences = World?.Preferences;
         if (preferences is null)
             return;
         preferences.SetInt(SUBTITLES_PREFERENCE, value ? 1 : 0);

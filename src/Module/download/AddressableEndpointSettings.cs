@@ -40,5 +40,11 @@ public class AddressableEndpointSettings
             problem = $"the file is not valid JSON ({e.Message})";
             return null;
         }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate reads as JSON and fails only when the text is decoded.
+            problem = $"the file is not valid text ({e.Message})";
+            return null;
+        }
     }
 }

@@ -31,8 +31,8 @@ public static class AddressablesEndpoints
     public static string? ServedBaseURL { get; set; }
 
     /// <summary>
-    /// The content base location: the cached value, else the "baseURL" of the persistent copy of the settings file
-    /// (cached when not empty). A missing, empty or unreadable copy logs an error and gives an empty string.
+    /// The content base location: the cached value, else <see cref="ServedBaseURL"/>, else the "baseURL" of the
+    /// persistent copy of the settings file (cached when not empty). A missing, empty or unreadable copy logs an error and gives an empty string.
     /// </summary>
     public static string BaseURL
     {
@@ -40,6 +40,9 @@ public static class AddressablesEndpoints
         {
             if (!string.IsNullOrEmpty(baseURL))
                 return baseURL;
+            // The location the program was given does not depend on writing the copy (a full disk, say).
+            if (!string.IsNullOrEmpty(ServedBaseURL))
+                return baseURL = ServedBaseURL;
             var settings = ReadPersistentSettings();
             if (settings is null)
             {

@@ -9,7 +9,7 @@ namespace Quenmark.Careloom.Scene;
 public class SceneLoaderAddressable : SceneLoaderBase
 {
     /// <summary>The catalog it loads from: the world's catalog scene service, or null when none is set up.</summary>
-    public ICatalogSceneService? Catalog => (World ?? World.Current)?.CatalogScenes;
+    public ICatalogSceneService? Catalog => World?.CatalogScenes;
 
     /// <summary>
     /// Loads the scene of <see cref="SceneData.sceneAddress"/>, reporting the percent complete each frame from the
@@ -52,7 +52,7 @@ public class SceneLoaderAddressable : SceneLoaderBase
     {
         if (!sceneData.Exists() || sceneData.sceneInstance is null)
             yield break;
-        var world = World ?? World.Current;
+        var world = World;
         var catalog = Catalog;
         if (world is null || catalog is null)
         {

@@ -38,7 +38,7 @@ public abstract class SceneLoaderBase : Component
     {
         if (!sceneData.Exists() || string.IsNullOrEmpty(sceneData.scenePath))
             yield break;
-        var world = World ?? World.Current;
+        var world = World;
         if (world is null)
             yield break;
         if (!HasSource(world, sceneData.scenePath))
@@ -69,7 +69,7 @@ public abstract class SceneLoaderBase : Component
     {
         if (!sceneData.Exists() || string.IsNullOrEmpty(sceneData.scenePath))
             yield break;
-        var world = World ?? World.Current;
+        var world = World;
         if (world is null)
             yield break;
         yield return world.UnloadSceneAsync(sceneData.scenePath);

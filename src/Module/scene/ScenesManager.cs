@@ -168,7 +168,7 @@ public partial class ScenesManager : Component
     {
         if (string.IsNullOrEmpty(sceneData.scenePath))
             return false;
-        var world = World ?? World.Current;
+        var world = World;
         if (world is null)
             return false;
         var scenes = world.LoadedScenes;
@@ -185,7 +185,7 @@ public partial class ScenesManager : Component
         if (!sceneData.UseProgressLoader || !progressLoader.Exists())
             return;
         var target = Clamp01(progress / PROGRESS_FULL);
-        var deltaTime = (World ?? World.Current)?.Time.DeltaTime ?? 0f;
+        var deltaTime = World?.Time.DeltaTime ?? 0f;
         var share = Clamp01(deltaTime * PROGRESS_EASE_PER_SECOND);
         progressLoader.FillAmount += (target - progressLoader.FillAmount) * share;
     }

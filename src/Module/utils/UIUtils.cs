@@ -175,9 +175,9 @@ public static class UIUtils
 
     private static float Clamp01(float value) => float.IsNaN(value) ? 0f : MathUtil.Clamp01(value);
 
-    private static float DeltaTime(Component target) => (target.World ?? World.Current)?.Time.DeltaTime ?? 0f;
+    private static float DeltaTime(Component target) => target.World?.Time.DeltaTime ?? 0f;
 
-    private static float DeltaTime(Transform target) => (target.SceneObject.World ?? World.Current)?.Time.DeltaTime ?? 0f;
+    private static float DeltaTime(Transform target) => target.SceneObject.World?.Time.DeltaTime ?? 0f;
 
     private static bool Present(Component? target, string routine)
     {

@@ -81,18 +81,6 @@ public sealed partial class ARDevice
         return pointIds[index] ??= "point-" + index.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static void SortByDistance(List<ARRaycastHit> hits)
-    {
-        for (var i = 1; i < hits.Count; i++)
-        {
-            var hit = hits[i];
-            var j = i - 1;
-            while (j >= 0 && hits[j].Distance > hit.Distance)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = hit;
-        }
-    }
+    // Equal distances keep the order the colliders or trackables came in.
+    private static void SortByDistance(List<ARRaycastHit> hits) => StableSort.ByKey(hits, static h => h.Distance);
 }

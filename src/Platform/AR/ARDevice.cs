@@ -10,7 +10,7 @@ namespace Careloom.Platform.AR;
 /// <see cref="SimulatedRoom"/> whose floor it discovers as planes while the camera looks at it, scatters feature
 /// points over the room's surfaces and answers AR raycasts. Tests, the automation runner and the host shell steer
 /// it through its controls (<see cref="Profile"/>, <see cref="TrackingQuality"/>, <see cref="DiscoverPlanes"/>,
-/// <see cref="Pose"/>...). It runs once per frame after the routines, before late update.
+/// <see cref="Pose"/>...). It runs once per frame in the AR device stage, after the tweens, before late update.
 /// </summary>
 public sealed partial class ARDevice : IFrameStage
 {
@@ -28,7 +28,6 @@ public sealed partial class ARDevice : IFrameStage
         // A pose the window or a test set already is kept; an untouched one starts where the room says.
         if (world.Handheld.Version == 0)
             SetHandheld(room.StartPose);
-        world.AddTweenStage(this);
     }
 
     /// <summary>Seconds an availability check takes.</summary>

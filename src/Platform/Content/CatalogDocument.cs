@@ -118,6 +118,11 @@ public sealed class CatalogDocument
         {
             return Refuse(e.Message, out error);
         }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate reads as JSON and fails only when the text is decoded.
+            return Refuse($"catalog holds text that does not decode ({e.Message})", out error);
+        }
     }
 
     /// <summary>Writes the document as indented JSON, entries in order (deterministic bytes).</summary>

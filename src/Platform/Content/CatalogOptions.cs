@@ -11,4 +11,10 @@ public sealed record CatalogOptions
 
     /// <summary>Handler for HTTP requests (tests inject faults through it); null uses a default one.</summary>
     public HttpMessageHandler? Handler { get; init; }
+
+    /// <summary>
+    /// Bytes free on the disk that holds a folder, or null when unknown; null asks the file system. Tests stand for
+    /// a small disk with it.
+    /// </summary>
+    public Func<string, long?>? FreeSpace { get; init; }
 }

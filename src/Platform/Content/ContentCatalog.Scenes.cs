@@ -1,3 +1,4 @@
+using Careloom.Platform.Logging;
 using Careloom.Platform.Scenes;
 
 namespace Careloom.Platform.Content;
@@ -49,7 +50,7 @@ public sealed partial class ContentCatalog : ICatalogSceneService
                 error = catalog is null ? "no content catalog is available"
                     : entry is null ? $"the content catalog has no key '{key}'"
                     : entry.Scene is null ? $"the content catalog's key '{key}' names no scene"
-                    : await DownloadAsync(download, [key], mergeKeys: false).ConfigureAwait(false);
+                    : VerifyBeforeOpening(catalog!, entry) ?? await DownloadAsync(download, [key], mergeKeys: false).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -84,6 +85,29 @@ public sealed partial class ContentCatalog : ICatalogSceneService
         var unload = world.UnloadSceneAsync(instance.Scene.Path);
         unload.Completed += _ => operation.Finish();
         return operation;
+    }
+
+    /// <summary>
+    /// In the background, before a scene load opens the key's bundles: each installed one not opened yet is hashed
+    /// once in the run, so a changed byte on disk is not trusted; a bundle that fails is deleted and the download
+    /// that follows fetches it again. Null, or why a bundle could not be read.
+    /// </summary>
+    private string? VerifyBeforeOpening(CatalogDocument catalog, KeyEntry entry)
+    {
+        foreach (var name in entry.Bundles)
+        {
+            var bundle = catalog.FindBundle(name)!;
+            try
+            {
+                if (!Cache.Verify(bundle, out var problem) && problem is not null)
+                    LogOnFrame(LogLevel.Warning, problem);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"bundle '{name}' could not be checked: {e.Message}";
+            }
+        }
+        return null;
     }
 
     /// <summary>On the frame thread: opens the key's installed bundles and loads the scene from them.</summary>

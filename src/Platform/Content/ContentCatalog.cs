@@ -92,9 +92,12 @@ public sealed partial class ContentCatalog : IDisposable
             PostDone(() =>
             {
                 if (loaded is null)
+                {
                     operation.Fail("no content catalog is available");
-                else
-                    operation.Succeed();
+                    return;
+                }
+                RemoveUnnamedBundles(loaded);
+                operation.Succeed();
             });
         });
         return operation;
@@ -178,6 +181,29 @@ public sealed partial class ContentCatalog : IDisposable
         return bundle is not null && Cache.IsCached(bundle) ? Cache.PathOf(bundle) : null;
     }
 
+    /// <summary>Bytes free on the disk of the cache, where downloads go; null when the system cannot tell.</summary>
+    public long? FreeBytes()
+    {
+        if (options.FreeSpace is { } probe)
+            return probe(Cache.Folder);
+        try
+        {
+            // The cache folder may not exist before the first download: its nearest existing parent is on the same disk.
+            var folder = Cache.Folder;
+            while (!Directory.Exists(folder))
+            {
+                folder = Path.GetDirectoryName(folder);
+                if (string.IsNullOrEmpty(folder))
+                    return null;
+            }
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Stops every transfer of this client; later calls do nothing.</summary>
     public void Dispose()
     {
@@ -188,6 +214,24 @@ public sealed partial class ContentCatalog : IDisposable
         http.Dispose();
         lifetime.Dispose();
         DisposeScenes();
+    }
+
+    /// <summary>On the frame thread, once a catalog is in use: bundles that none of its keys names (older catalogs') go, unless a scene holds them open.</summary>
+    private void RemoveUnnamedBundles(CatalogDocument catalog)
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in catalog.Keys)
+            named.UnionWith(key.Bundles);
+        try
+        {
+            var removed = Cache.RemoveBundlesExcept(named, bundleFiles.HasBundleAt);
+            if (removed.Count > 0)
+                Log.Info($"Content cache: removed {removed.Count} bundle(s) that the catalog no longer names");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Content cache: older bundles not removed: {e.Message}");
+        }
     }
 
     private void RunInBackground<T>(ContentOperation<T> operation, Func<Task<(bool Ok, string? Error, T Value)>> work)

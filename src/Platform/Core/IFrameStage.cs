@@ -1,8 +1,8 @@
 namespace Careloom.Platform;
 
-/// <summary>A system that runs at a fixed point of the frame (tweens, rendering).</summary>
+/// <summary>A system that runs once per frame in one <see cref="FrameStage"/> (see <see cref="World.AddSystem"/>).</summary>
 public interface IFrameStage
 {
-    /// <summary>Runs the stage for the current frame.</summary>
+    /// <summary>Runs the system for the current frame.</summary>
     void Run(World world);
 }

@@ -74,6 +74,9 @@ internal static class TemplateCopier
                 return null;
             case EngineObject engineObject:
                 return map.TryGetValue(engineObject, out var mapped) ? mapped : engineObject;
+            case Transform transform:
+                // A transform is not an engine object of its own: it follows its object into the copy.
+                return map.TryGetValue(transform.SceneObject, out var owner) ? ((SceneObject)owner).Transform : transform;
             case string:
                 return value;
             case Delegate:

@@ -234,18 +234,10 @@ public sealed partial class World
         for (var i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
-            if (!camera.IsActiveAndEnabled)
-                continue;
-            // Insertion sort keeps equal depths in enable order and allocates nothing.
-            var j = camerasSorted.Count;
-            camerasSorted.Add(camera);
-            while (j > 0 && camerasSorted[j - 1].Depth > camera.Depth)
-            {
-                camerasSorted[j] = camerasSorted[j - 1];
-                j--;
-            }
-            camerasSorted[j] = camera;
+            if (camera.IsActiveAndEnabled)
+                camerasSorted.Add(camera);
         }
+        StableSort.ByKey(camerasSorted, static c => c.Depth);
         return camerasSorted;
     }
 

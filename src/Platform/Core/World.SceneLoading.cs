@@ -166,41 +166,17 @@ public sealed partial class World
     private void Activate(SceneWork work, SceneLoadOperation load)
     {
         work.Finished = true;
-        if (work.Prepared is null)
-        {
-            // A source that cannot check ahead builds in one go; LoadScene logs its own failure.
-            load.Scene = LoadScene(load.Path, load.Mode);
-            if (load.Scene is null)
-                load.Error = $"scene '{load.Path}' failed to load";
-            load.Complete();
-            return;
-        }
         // Checked again now if content changed since the read, and before a single load clears the world.
-        if (!work.Prepared.TryRefresh(out var refreshError))
+        if (work.Prepared is not null && !work.Prepared.TryRefresh(out var refreshError))
         {
             FailLoad(load, $"LoadSceneAsync '{load.Path}' failed: {refreshError}");
             return;
         }
-        if (load.Mode == LoadSceneMode.Single)
-            UnloadAllScenes();
-        var scene = new Scene(this, SceneNameFromPath(load.Path), load.Path) { IsLoaded = true };
-        loadedScenes.Add(scene);
-        BeginBatch();
-        try
+        var scene = BuildScene(load.Path, load.Mode, work.Source!, work.Prepared, out var error);
+        if (scene is null)
         {
-            if (!work.Prepared.TryBuild(scene, out var error))
-            {
-                scene.IsLoaded = false;
-                loadedScenes.Remove(scene);
-                FailLoad(load, $"LoadSceneAsync '{load.Path}' failed: {error}");
-                return;
-            }
-            if (load.Mode == LoadSceneMode.Single)
-                activeScene = scene;
-        }
-        finally
-        {
-            EndBatch();
+            FailLoad(load, $"LoadSceneAsync '{load.Path}' failed: {error}");
+            return;
         }
         load.Scene = scene;
         load.Complete();

@@ -77,15 +77,7 @@ public sealed partial class World
             Log.Error("LoadScene: empty scene path");
             return null;
         }
-        ISceneSource? source = null;
-        foreach (var candidate in SceneSources)
-        {
-            if (candidate.Contains(path))
-            {
-                source = candidate;
-                break;
-            }
-        }
+        var source = FindSource(path);
         if (source is null)
         {
             Log.Error($"LoadScene: scene '{path}' not found");
@@ -98,14 +90,25 @@ public sealed partial class World
             Log.Error($"LoadScene '{path}' failed: {prepareError}");
             return null;
         }
+        var scene = BuildScene(path, mode, source, prepared, out var error);
+        if (scene is null)
+            Log.Error($"LoadScene '{path}' failed: {error}");
+        return scene;
+    }
+
+    /// <summary>
+    /// Builds a scene into the world, from its prepared form when there is one: a single load unloads the others
+    /// first; components are created once the whole scene exists. A failed build, thrown or reported, leaves
+    /// nothing of the scene behind and nothing of it runs; the result is then null with the message.
+    /// </summary>
+    private Scene? BuildScene(string path, LoadSceneMode mode, ISceneSource source, Scenes.IPreparedScene? prepared, out string? error)
+    {
         if (mode == LoadSceneMode.Single)
             UnloadAllScenes();
-
         var scene = new Scene(this, SceneNameFromPath(path), path) { IsLoaded = true };
         loadedScenes.Add(scene);
         BeginBatch();
         bool built;
-        string? error;
         try
         {
             built = prepared is null ? source.TryBuild(scene, path, out error) : prepared.TryBuild(scene, out error);
@@ -117,7 +120,7 @@ public sealed partial class World
         }
         if (!built)
         {
-            // Nothing of a failed scene may run: drop its queued creations before the batch ends.
+            // Drop its queued creations before the batch ends.
             pendingActivation.RemoveAll(c => ReferenceEquals(c.SceneObject.Scene, scene));
             pendingQueued.RemoveWhere(c => ReferenceEquals(c.SceneObject.Scene, scene));
             foreach (var root in scene.Roots.ToArray())
@@ -125,12 +128,12 @@ public sealed partial class World
             scene.IsLoaded = false;
             loadedScenes.Remove(scene);
             EndBatch();
-            Log.Error($"LoadScene '{path}' failed: {error}");
             return null;
         }
         if (mode == LoadSceneMode.Single)
             activeScene = scene;
         EndBatch();
+        error = null;
         return scene;
     }
 

@@ -7,14 +7,18 @@ namespace Careloom.Platform;
 
 /// <summary>
 /// The running engine: loaded scenes, the persistent scene, the frame loop and its services. Creating a world
-/// resets process-wide state (a fresh process); the newest world is <see cref="Current"/>.
+/// resets process-wide state (a fresh process); the newest live world is <see cref="Current"/>.
 /// </summary>
 public sealed partial class World : IDisposable
 {
     /// <summary>Name of the scene whose objects survive scene loads.</summary>
     public const string PersistentSceneName = "DontDestroyOnLoad";
 
-    private readonly List<IFrameStage> tweenStages = [];
+    private static readonly Lock liveGate = new();
+    private static readonly List<World> live = [];
+
+    private readonly Stage[] stages;
+    private readonly FrameStage[] stageOrder;
     private bool inStep;
     private bool disposed;
 
@@ -38,11 +42,37 @@ public sealed partial class World : IDisposable
         PersistentScene = new Scene(this, PersistentSceneName, PersistentSceneName) { IsLoaded = true };
         SceneSources.Add(CodeScenes);
         Log.CurrentFrame = 0;
-        Current = this;
+        // The one place the frame's order is decided; services made later run in their own stage, not where first touched.
+        stages =
+        [
+            new(FrameStage.HostMessages, RunHostMessages),
+            new(FrameStage.Start, StartNewComponents),
+            new(FrameStage.Update, RunUpdate),
+            new(FrameStage.Routines, RunRoutines),
+            new(FrameStage.Timelines, () => timelines?.Run(this)),
+            new(FrameStage.Animation, () => animation?.Run(this)),
+            new(FrameStage.Tweens, () => tweens?.Run(this)),
+            new(FrameStage.ARDevice, () => ((IFrameStage?)ar)?.Run(this)),
+            new(FrameStage.LateUpdate, RunLateUpdate),
+            new(FrameStage.Render, RunRender),
+            new(FrameStage.EndOfFrame, Routines.ResumeEndOfFrameWaits),
+            new(FrameStage.Destroy, RemoveDestroyed),
+        ];
+        stageOrder = new FrameStage[stages.Length];
+        for (var i = 0; i < stages.Length; i++)
+            stageOrder[i] = stages[i].Name;
+        lock (liveGate)
+        {
+            live.Add(this);
+            Current = this;
+        }
     }
 
-    /// <summary>The newest world of the process, or null once it is disposed.</summary>
+    /// <summary>The newest world of the process that is not disposed, or null when there is none.</summary>
     public static World? Current { get; private set; }
+
+    /// <summary>The stages of a frame in the order <see cref="Step"/> runs them.</summary>
+    public IReadOnlyList<FrameStage> StageOrder => stageOrder;
 
     /// <summary>The options the world was created with.</summary>
     public WorldOptions Options { get; }
@@ -93,8 +123,18 @@ public sealed partial class World : IDisposable
 
     internal DelayedCallQueue DelayedCalls { get; }
 
-    /// <summary>Adds a system to the tween step of the frame.</summary>
-    public void AddTweenStage(IFrameStage stage) => tweenStages.Add(stage ?? throw new ArgumentNullException(nameof(stage)));
+    /// <summary>
+    /// Adds a system to a stage of every later frame: it runs after the stage's own work, after systems added to
+    /// that stage before it. A system that throws is logged and the frame goes on.
+    /// </summary>
+    public void AddSystem(FrameStage stage, IFrameStage system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        var index = Array.IndexOf(stageOrder, stage);
+        if (index < 0)
+            throw new ArgumentOutOfRangeException(nameof(stage), stage, "not a frame stage");
+        stages[index].Systems.Add(system);
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> unscaled seconds, in the fixed frame order.</summary>
     public void Step(float deltaTime)
@@ -107,18 +147,8 @@ public sealed partial class World : IDisposable
             Time.Advance(deltaTime);
             Log.CurrentFrame = Time.FrameCount;
             Input.BeginFrame(InputFeed);
-            HostMessages.Deliver(this);
-            MainThread.Run();
-            StartNewComponents();
-            RunUpdate();
-            AdvanceSceneWork();
-            Routines.ResumeFrameWaits();
-            DelayedCalls.RunDue();
-            RunTweenStages();
-            RunLateUpdate();
-            RunRender();
-            Routines.ResumeEndOfFrameWaits();
-            RemoveDestroyed();
+            for (var i = 0; i < stages.Length; i++)
+                RunStage(stages[i]);
         }
         finally
         {
@@ -128,42 +158,61 @@ public sealed partial class World : IDisposable
             CompleteQuit();
     }
 
-    private void RunTweenStages()
+    private void RunStage(Stage stage)
     {
-        for (var i = 0; i < tweenStages.Count; i++)
+        try
+        {
+            stage.Work();
+        }
+        catch (Exception e)
+        {
+            // Component callbacks log their own; this is a service failing as a whole.
+            Log.Exception(e, stage.Label);
+        }
+        var systems = stage.Systems;
+        for (var i = 0; i < systems.Count; i++)
         {
             try
             {
-                tweenStages[i].Run(this);
+                systems[i].Run(this);
             }
             catch (Exception e)
             {
-                Log.Exception(e, "tween step");
+                Log.Exception(e, stage.Label);
             }
         }
+    }
+
+    private void RunHostMessages()
+    {
+        HostMessages.Deliver(this);
+        MainThread.Run();
+    }
+
+    private void RunRoutines()
+    {
+        AdvanceSceneWork();
+        Routines.ResumeFrameWaits();
+        DelayedCalls.RunDue();
     }
 
     private void RunRender()
     {
-        try
+        if (Renderer is not null)
         {
-            if (Renderer is not null)
-            {
-                Renderer.Run(this);
-                return;
-            }
-            // Headless: nothing is drawn, but effects still hear of each camera in depth order.
-            var cameras = CamerasInDepthOrder();
-            for (var i = 0; i < cameras.Count; i++)
-                NotifyAfterRender(cameras[i]);
+            Renderer.Run(this);
+            return;
         }
-        catch (Exception e)
-        {
-            Log.Exception(e, "render");
-        }
+        // Headless: nothing is drawn, but effects still hear of each camera in depth order.
+        var cameras = CamerasInDepthOrder();
+        for (var i = 0; i < cameras.Count; i++)
+            NotifyAfterRender(cameras[i]);
     }
 
-    /// <summary>Saves the preferences and releases the world; <see cref="Current"/> is cleared if it is this world.</summary>
+    /// <summary>
+    /// Saves the preferences and releases the world. If it was <see cref="Current"/>, the newest world still live
+    /// becomes current again (the shell's world once the module's is gone).
+    /// </summary>
     public void Dispose()
     {
         if (disposed)
@@ -171,7 +220,23 @@ public sealed partial class World : IDisposable
         disposed = true;
         Preferences.Save();
         DisposeContent();
-        if (ReferenceEquals(Current, this))
-            Current = null;
+        lock (liveGate)
+        {
+            live.Remove(this);
+            if (ReferenceEquals(Current, this))
+                Current = live.Count > 0 ? live[^1] : null;
+        }
+    }
+
+    private sealed class Stage(FrameStage name, Action work)
+    {
+        public FrameStage Name { get; } = name;
+
+        public Action Work { get; } = work;
+
+        /// <summary>What a failure in the stage is logged as ("Tweens stage").</summary>
+        public string Label { get; } = name + " stage";
+
+        public List<IFrameStage> Systems { get; } = [];
     }
 }

@@ -93,19 +93,6 @@ public sealed class PhysicsWorld
         return false;
     }
 
-    // Insertion sort: hits are few, and it is stable and allocates nothing (the colliders come in enable order).
-    private static void SortByDistance(List<RaycastHit> hits)
-    {
-        for (var i = 1; i < hits.Count; i++)
-        {
-            var hit = hits[i];
-            var j = i - 1;
-            while (j >= 0 && hits[j].Distance > hit.Distance)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = hit;
-        }
-    }
+    // Equal distances keep the order the colliders or trackables came in.
+    private static void SortByDistance(List<RaycastHit> hits) => StableSort.ByKey(hits, static h => h.Distance);
 }

@@ -14,6 +14,7 @@ public sealed class Preferences
     public const string FileName = "preferences.json";
 
     private const int MaxFileBytes = 1 << 20;
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private bool dirty;
     private bool readOnlyBecauseUnmovable;
@@ -175,9 +176,13 @@ public sealed class Preferences
 
     private string? Parse(byte[] bytes)
     {
+        // Editors that write a byte-order mark leave an otherwise sound file.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(Utf8Bom))
+            text = text[Utf8Bom.Length..];
         try
         {
-            using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return "not a JSON object";
@@ -199,6 +204,11 @@ public sealed class Preferences
         catch (JsonException e)
         {
             return $"not valid JSON ({e.Message})";
+        }
+        catch (InvalidOperationException e)
+        {
+            // A lone surrogate escape or invalid UTF-8 inside a name or string only shows when it is decoded.
+            return $"a text does not decode ({e.Message})";
         }
     }
 

@@ -3,7 +3,7 @@ using Careloom.Platform.Logging;
 namespace Careloom.Platform.Tweening;
 
 /// <summary>
-/// A value animation of one target, advanced in the frame's tween step by scaled time. After its delay it captures
+/// A value animation of one target, advanced in the frame's tweens stage by scaled time. After its delay it captures
 /// the target's current value, calls its start callback, moves the value along its easing and, once its duration has
 /// passed, writes the end value exactly and calls its completion callback. A killed tween, or one whose target was
 /// destroyed, stops where it is and calls nothing more. Settings are chained: <c>tween.SetDelay(1).SetEase(Ease.InQuad)</c>.

@@ -1,6 +1,6 @@
 namespace Careloom.Platform.Tweening;
 
-/// <summary>A world's running tweens, advanced in creation order once per frame in the tween step.</summary>
+/// <summary>A world's running tweens, advanced in creation order once per frame in the tweens stage.</summary>
 public sealed class TweenRunner : IFrameStage
 {
     private readonly List<Tween> tweens = new(256);

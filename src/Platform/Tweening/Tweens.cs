@@ -6,7 +6,7 @@ using Careloom.Platform.UI;
 namespace Careloom.Platform.Tweening;
 
 /// <summary>
-/// Makes tweens. Each runs in the tween step of its target's world from the frame it is made in (the next frame when
+/// Makes tweens. Each runs in the tweens stage of its target's world from the frame it is made in (the next frame when
 /// made after that step), with the default easing (quadratic out) and no delay unless set. A target that is destroyed
 /// or has no world gives a tween that never runs, with a warning.
 /// </summary>
@@ -57,7 +57,7 @@ public static class Tweens
     {
         if (target is null)
             return 0;
-        var world = WorldOf(target) ?? World.Current;
+        var world = WorldOf(target);
         return world?.TweensIfStarted?.Kill(target) ?? 0;
     }
 
@@ -66,16 +66,17 @@ public static class Tweens
     {
         if (target is null)
             return false;
-        var world = WorldOf(target) ?? World.Current;
+        var world = WorldOf(target);
         return world?.TweensIfStarted?.IsTweening(target) ?? false;
     }
 
+    // Scene things reach their world through their object; any other target is looked for in the current world.
     private static World? WorldOf(object target) => target switch
     {
         Component c => c.World,
         Transform t => t.SceneObject.World,
         SceneObject o => o.World,
-        _ => null,
+        _ => World.Current,
     };
 
     private static Tween Register(EngineObject? owner, Tween? tween)
@@ -90,7 +91,7 @@ public static class Tweens
             Component c => c.World,
             SceneObject o => o.World,
             _ => null,
-        } ?? World.Current;
+        };
         if (!owner.Exists() || world is null)
         {
             Log.Warning($"Tween of {owner?.Describe() ?? "nothing"} not started: its target is {(owner.Exists() ? "not in a world" : "destroyed")}");

@@ -40,8 +40,9 @@ public sealed class EventSystem : Component
             return;
         var ui = world.Ui;
         ui.SyncCanvases();
-        SortCanvases(ui.Canvases);
-        for (var i = 0; i < sortedCanvases.Count; i++)
+        // Front first: the draw order walked backwards.
+        ui.RootCanvasesInDrawOrder(sortedCanvases);
+        for (var i = sortedCanvases.Count - 1; i >= 0; i--)
         {
             var canvas = sortedCanvases[i];
             canvasHits.Clear();
@@ -311,26 +312,6 @@ public sealed class EventSystem : Component
         catch (Exception e)
         {
             Log.Exception(e, $"{handler.Describe()} {name}");
-        }
-    }
-
-    private void SortCanvases(IReadOnlyList<Canvas> canvases)
-    {
-        sortedCanvases.Clear();
-        for (var i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot)
-                continue;
-            // Front first: higher sort order, and among equals the later-enabled canvas (drawn last).
-            var j = sortedCanvases.Count;
-            sortedCanvases.Add(canvas);
-            while (j > 0 && sortedCanvases[j - 1].SortOrder <= canvas.SortOrder)
-            {
-                sortedCanvases[j] = sortedCanvases[j - 1];
-                j--;
-            }
-            sortedCanvases[j] = canvas;
         }
     }
 

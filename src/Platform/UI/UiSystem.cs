@@ -21,6 +21,22 @@ internal sealed class UiSystem(World world)
 
     public void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with the enabled root canvases in draw order, back to front: ascending sort
+    /// order, equal orders in enable order. Drawing walks it forwards; hit testing walks it backwards.
+    /// </summary>
+    public void RootCanvasesInDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot)
+                into.Add(canvas);
+        }
+        StableSort.ByKey(into, static c => c.SortOrder);
+    }
+
     public void Register(EventSystem system)
     {
         eventSystems.Remove(system);

@@ -80,10 +80,12 @@ public sealed class HostShellTests : IDisposable
         shell.Start();
         Frames(2);
         var first = shell.ModuleWorld;
+        Assert.Same(first, World.Current);
 
         shell.EndSession();
 
         Assert.False(shell.ModuleRunning);
+        Assert.Same(shell.ShellWorld, World.Current);
         Assert.True(shell.Home.ActiveSelf);
         Assert.True(shell.Start());
         Frames(2);

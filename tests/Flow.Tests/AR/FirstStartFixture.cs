@@ -33,7 +33,7 @@ public sealed class FirstStartFixture : IDisposable
     ];
 
     // Start message to the landing screen's start button.
-    private static readonly string[] Open =
+    internal static readonly string[] Open =
     [
         """{"host":{"action":"start","language":"en","contentId":"1"}}""",
         """{"until":{"state":"Landing"},"timeout":1}""",
@@ -43,13 +43,13 @@ public sealed class FirstStartFixture : IDisposable
     ];
 
     // Everything cached: the size check leads straight to the subtitles screen.
-    private static readonly string[] Cached =
+    internal static readonly string[] Cached =
     [
         """{"until":{"text":"Continue"},"timeout":60}""",
     ];
 
     // The subtitles screen to the turn-on-camera view of the permission scene.
-    private static readonly string[] ToPermission =
+    internal static readonly string[] ToPermission =
     [
         Settle,
         $$"""{"click":"{{Landing}}SubtitlesScreen/SubtitlesChoice/OnButton"}""",

@@ -60,6 +60,49 @@ public class PermissionFlowTests(FirstStartFixture learner) : IClassFixture<Firs
         Assert.DoesNotContain(run.Error, l => l.StartsWith("[info] AskCameraPermissions", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Twenty_start_placement_close_cycles_in_one_process_each_reach_the_placement()
+    {
+        const int cycles = 20;
+        // The fixture's later start makes the first pass; each further one begins with the host's close notice.
+        string[] again = ["""{"host":{"action":"onKioskClosed"}}""", .. FirstStartFixture.Open, .. FirstStartFixture.Cached, .. FirstStartFixture.ToPermission, .. FirstStartFixture.Granted];
+        var steps = Enumerable.Range(1, cycles - 1).SelectMany(_ => again).ToArray();
+
+        var run = learner.LaterStart([.. FirstStartFixture.Granted, .. steps]);
+
+        AssertEveryStepSucceeded(run);
+        Assert.Equal(cycles, run.Answers.Count(a => a == """{"ok":true,"state":"Placement"}"""));
+        Assert.Equal(cycles, run.Error.Count(l => l.StartsWith("[info] StartApp countryCode: en", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A start that comes while the placement's scene load is under way, a few frames after the state.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(12)]
+    [InlineData(20)]
+    public void A_start_just_after_entering_the_placement_ends_on_the_landing_screen(int frames)
+    {
+        var run = learner.LaterStart(
+        [
+            .. FirstStartFixture.Granted,
+            $$"""{"frames":{{frames}}}""",
+            """{"host":{"action":"start","language":"en","contentId":"1"}}""",
+            """{"wait":3}""",
+            """{"query":"state"}""",
+            $$"""{"until":{"active":"Landing/Canvas/LandingScreen/StartButton"},"timeout":1}""",
+            // And the new run goes on as a first one does.
+            .. FirstStartFixture.Open[2..],
+            .. FirstStartFixture.Cached,
+            .. FirstStartFixture.ToPermission,
+            .. FirstStartFixture.Granted,
+        ]);
+
+        AssertEveryStepSucceeded(run);
+        Assert.Equal(["""{"ok":true,"state":"Placement"}""", """{"ok":true,"state":"Landing"}""", """{"ok":true,"state":"Placement"}"""],
+            run.Answers.Where(a => a.StartsWith("""{"ok":true,"state":""", StringComparison.Ordinal)));
+    }
+
     /// <summary>The run ended normally, every step answered ok, and nothing on the way logged an error.</summary>
     private static void AssertEveryStepSucceeded(ProgramRun run)
     {

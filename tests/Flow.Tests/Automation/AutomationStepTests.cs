@@ -55,6 +55,25 @@ public class AutomationStepTests
     }
 
     [Fact]
+    public void The_object_query_answers_the_world_pose_and_the_union_of_the_drawn_bounds()
+    {
+        var run = ProgramHarness.Steps(
+            """{"query":"object","path":"Screen/Props"}""",
+            """{"query":"object","path":"Screen/Props/Box"}""",
+            """{"query":"object","path":"Screen/Props/Empty"}""",
+            """{"query":"object","path":"Screen/Props/Nope"}""");
+
+        Assert.Equal(
+        [
+            // The turned root: Box ends up at x 1, z 1 and Far at x 3, z 3, each 2 m wide; Off is not drawn.
+            """{"ok":true,"path":"Screen/Props","active":true,"position":[1,2,3],"rotation":[0,90,0],"scale":[2,2,2],"bounds":{"center":[2,2,2],"size":[4,2,4]}}""",
+            """{"ok":true,"path":"Screen/Props/Box","active":true,"position":[1,2,1],"rotation":[0,90,0],"scale":[2,2,2],"bounds":{"center":[1,2,1],"size":[2,2,2]}}""",
+            """{"ok":true,"path":"Screen/Props/Empty","active":true,"position":[1,2,3],"rotation":[0,90,0],"scale":[2,2,2],"bounds":null}""",
+            """{"ok":false,"error":"line 4: query: no object at \"Screen/Props/Nope\": \"Screen/Props\" has no \"Nope\" (it has: Box, Far, Off, Empty)"}""",
+        ], run.Out);
+    }
+
+    [Fact]
     public void Drags_scrolls_keys_and_touches_go_in_as_input_over_frames()
     {
         var run = ProgramHarness.Steps(

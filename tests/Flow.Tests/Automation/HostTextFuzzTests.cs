@@ -69,6 +69,38 @@ public class HostTextFuzzTests
         Directory.Delete(options.DataFolder, recursive: true);
     }
 
+    [Fact]
+    public void A_flood_of_host_messages_keeps_the_log_capture_within_its_limits()
+    {
+        var options = new RunOptions { Headless = true, DataFolder = Path.Combine(Path.GetTempPath(), "careloom-flood-" + Guid.NewGuid().ToString("N")) };
+        using var run = ModuleRun.Start(options, new ProgramParts(), new ProgramOutput(TextWriter.Null, TextWriter.Null), simulatedClock: true)!;
+        var driver = new HeadlessDriver(run.World, HeadlessRunner.FrameTime);
+        var session = new AutomationSession(run, null, null);
+        var large = "{\"action\":\"stop\",\"data\":\"" + new string('x', 60_000) + "\"}";
+
+        for (var i = 0; i < ModuleRun.LOG_CAPTURE_LINES + 2_000; i++)
+            Run(i % 100 == 0 ? "{\"hostText\":" + JsonSerializer.Serialize(large) + "}" : "{\"hostText\":\"not json\"}");
+        var answer = Run("""{"query":"log"}""");
+
+        var entries = run.LogCapture.Entries;
+        Assert.InRange(entries.Count, 1, ModuleRun.LOG_CAPTURE_LINES);
+        Assert.InRange(entries.Sum(e => (long)e.Text.Length * sizeof(char)), 1, ModuleRun.LOG_CAPTURE_BYTES);
+        Assert.True(run.LogCapture.DroppedCount >= 2_000, $"dropped {run.LogCapture.DroppedCount}");
+        // A large message's line is cut, with its size.
+        Assert.Contains(entries, e => e.Text.StartsWith("OnNativeMessage jsonString ", StringComparison.Ordinal)
+            && e.Text.Length < NativeBridge.MAX_LOGGED_LENGTH + 60 && e.Text.EndsWith($"… ({large.Length} bytes)", StringComparison.Ordinal));
+        using var reply = JsonDocument.Parse(answer);
+        Assert.Equal(run.LogCapture.DroppedCount, reply.RootElement.GetProperty("dropped").GetInt64());
+        Assert.Equal(entries.Count, reply.RootElement.GetProperty("lines").GetArrayLength());
+        Directory.Delete(options.DataFolder, recursive: true);
+
+        string Run(string line)
+        {
+            Assert.True(StepParser.TryParse(line, 1, out var step, out var error), error);
+            return HeadlessRunner.RunStep(session, driver, step!).Answer;
+        }
+    }
+
     // What the host protocol accepts as a start: a JSON object of modest size and depth whose "action" is "start",
     // with "language" and "contentId" each a string, null or absent.
     private static bool IsValidStart(string text, out string? language, out string? contentId)
@@ -80,13 +112,18 @@ public class HostTextFuzzTests
         {
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 32 });
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("action", out var action)
+            if (root.ValueKind != JsonValueKind.Object)
+                return false;
+            foreach (var property in root.EnumerateObject())
+                _ = property.Name;
+            if (!root.TryGetProperty("action", out var action)
                 || action.ValueKind != JsonValueKind.String || action.GetString() != "start")
                 return false;
             return TryText(root, "language", out language) && TryText(root, "contentId", out contentId);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: an escaped lone surrogate, which is not text.
             return false;
         }
     }
@@ -120,7 +157,7 @@ public class HostTextFuzzTests
     private static string Structured(Random random)
     {
         string[] actions = ["\"start\"", "\"Start\"", "\"onKioskClosed\"", "\"\"", "null", "1", "[\"start\"]", "{\"a\":1}"];
-        string[] values = ["\"fr\"", "\"\"", "null", "7", "true", "[]", "{}", "\"ru\"", "\"a\\\"b\"", "\"\\u00e9\""];
+        string[] values = ["\"fr\"", "\"\"", "null", "7", "true", "[]", "{}", "\"ru\"", "\"a\\\"b\"", "\"\\u00e9\"", "\"fr\\ud800\"", "\"\\udc00\""];
         var parts = new List<string>();
         if (random.Next(5) > 0)
             parts.Add("\"action\":" + actions[random.Next(actions.Length)]);

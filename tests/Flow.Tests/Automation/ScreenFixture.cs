@@ -4,6 +4,7 @@ using Careloom.Desktop.CommandLine;
 using Careloom.Platform;
 using Careloom.Platform.Input;
 using Careloom.Platform.Logging;
+using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
 using Quenmark.Careloom.Controllers;
 using Quenmark.Careloom.Native;
@@ -68,6 +69,29 @@ internal static class ScreenFixture
         keys.AddComponent<KeyWatcher>();
 
         BuildList(canvas);
+        BuildProps(scene);
+    }
+
+    // A turned, scaled root with two boxes 1 m wide, a hidden one and an empty child, for the object query.
+    private static void BuildProps(Scene scene)
+    {
+        var props = scene.CreateObject("Props");
+        props.Transform.LocalPosition = new Vector3(1, 2, 3);
+        props.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        props.Transform.LocalScale = new Vector3(2, 2, 2);
+        Box(scene, props, "Box", new Vector3(1, 0, 0));
+        Box(scene, props, "Far", new Vector3(0, 0, 1));
+        Box(scene, props, "Off", new Vector3(0, 5, 0)).Enabled = false;
+        scene.CreateObject("Empty", props);
+    }
+
+    private static MeshRenderer Box(Scene scene, SceneObject parent, string name, Vector3 at)
+    {
+        var box = scene.CreateObject(name, parent);
+        box.Transform.LocalPosition = at;
+        var renderer = box.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshPrimitives.Box(Vector3.One);
+        return renderer;
     }
 
     private static Quenmark.Careloom.Data.AppData Data(World world) => world.FindFirst<MainController>()!.AppData;

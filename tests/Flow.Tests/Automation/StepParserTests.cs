@@ -42,7 +42,11 @@ public class StepParserTests
         { """{"until":{"state":"A"},"timeout":"long"}""", "timeout (seconds) must be a number" },
         { """{"ar":{"tracking":"good"}}""", "ar.tracking \"good\" is not none, limited or tracking" },
         { """{"ar":{"planes":1}}""", "ar.planes must be true or false" },
-        { """{"query":"everything"}""", "unknown query \"everything\"; queries are state, ui and log" },
+        { """{"query":"everything"}""", "unknown query \"everything\"; queries are state, ui, log and object" },
+        { """{"query":"object"}""", "an object query needs \"path\"" },
+        { """{"query":"object","path":""}""", "path (such as Scene/Object/Child) must not be empty" },
+        { """{"query":"ui","path":"A/B"}""", "\"path\" belongs to an object query, not to a ui query" },
+        { """{"click":"A/B","path":"A/B"}""", "\"path\" belongs to an object query, not to click" },
         { """{"screenshot":3}""", "screenshot (a file name) must be a text" },
     };
 
@@ -69,6 +73,7 @@ public class StepParserTests
         { """{"until":{"state":"Landing"}}""", new UntilStep(1, UntilKind.State, "Landing", UntilStep.DefaultTimeout) },
         { """{"ar":{"tracking":"limited"}}""", new ArStep(1, TrackingState.Limited, null) },
         { """{"query":"ui"}""", new QueryStep(1, QueryKind.Ui) },
+        { """{"path":"Scene/Nurse","query":"object"}""", new QueryStep(1, QueryKind.Object, "Scene/Nurse") },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Text;
 using Careloom.Platform.Logging;
 using Careloom.Platform.Tests.Content;
+using Careloom.Platform.UI;
 
 namespace Careloom.Flow.Tests.Content;
 
@@ -131,5 +132,50 @@ public class DownloadFaultTests
         f.AssertCacheConsistent();
         if (fault is "dropped" or "truncated")
             Assert.Contains(server.Requests, r => r.StartsWith(Scenes + " from ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_language_change_while_the_download_screen_shows_keeps_the_size_on_the_button()
+    {
+        using var server = LessonContent.Serve();
+        using var f = new LandingFixture(server.BaseUrl);
+        f.ToDownloadStart();
+        var label = f.Label("DownloadStartScreen/DownloadButton/Label");
+        var size = label.Text["Télécharger ".Length..];
+
+        Assert.True(f.World.Localization.SetCurrentLanguage("English"));
+        f.T.Step();
+        Assert.Equal("Download " + size, label.Text);
+        Assert.True(f.World.Localization.SetCurrentLanguage("Arabic"));
+        f.T.Step();
+        Assert.Equal("تنزيل " + size, label.Text);
+    }
+
+    [Fact]
+    public void A_catalog_larger_than_the_free_space_says_so_before_the_download_and_the_button_waits_for_room()
+    {
+        using var server = LessonContent.Serve();
+        long free = 100_000;
+        using var f = new LandingFixture(server.BaseUrl, freeSpace: _ => Volatile.Read(ref free));
+        f.ToDownloadStart();
+        var button = f.World.FindObject(LandingFixture.Canvas + "DownloadStartScreen/DownloadButton")!.GetComponent<Button>()!;
+        var message = f.Label("DownloadStartScreen/SpaceShort");
+        var body = f.World.FindObject(LandingFixture.Canvas + "DownloadStartScreen/Body")!.GetComponent<CanvasGroup>()!;
+        f.T.Step();
+
+        Assert.Equal("Espace libre insuffisant : la leçon demande 510.0 KB et cet appareil n’a que 100.0 KB de libre. Libérez de l’espace pour la télécharger.", message.Text);
+        Assert.Equal((1f, 0f, false), (f.Label("DownloadStartScreen/SpaceShort").SceneObject.GetComponent<CanvasGroup>()!.Alpha, body.Alpha, button.IsInteractable()));
+        Assert.Contains(f.T.Lines(LogLevel.Warning), l => l.StartsWith("Download of 510000 bytes waits", StringComparison.Ordinal));
+        // Arabic: the message in the language, right to left.
+        Assert.True(f.World.Localization.SetCurrentLanguage("Arabic"));
+        f.T.Step();
+        Assert.True(message.RightToLeft && message.Text.StartsWith("لا توجد مساحة كافية", StringComparison.Ordinal), message.Text);
+
+        // Room again: within a few seconds the body is back and the download goes through.
+        Volatile.Write(ref free, 10_000_000);
+        f.T.StepSeconds(2.5);
+        Assert.Equal((0f, 1f, true), (message.SceneObject.GetComponent<CanvasGroup>()!.Alpha, body.Alpha, button.IsInteractable()));
+        f.Press("DownloadStartScreen/DownloadButton");
+        Assert.True(f.Pump(() => f.Shows("SubtitlesScreen")), "the download did not finish");
     }
 }

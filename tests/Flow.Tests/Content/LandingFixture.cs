@@ -66,11 +66,12 @@ internal sealed class LandingFixture : IDisposable
 {
     public const string Canvas = "Landing/Canvas/";
 
-    public LandingFixture(string baseUrl, string? dataFolder = null, double idleSeconds = 30)
+    /// <summary><paramref name="freeSpace"/> stands for the free space of the data folder's disk (null: the real one).</summary>
+    public LandingFixture(string baseUrl, string? dataFolder = null, double idleSeconds = 30, Func<string, long?>? freeSpace = null)
     {
         T = TestWorld.Create(dataFolder: dataFolder);
         AddressablesEndpoints.ServedBaseURL = baseUrl;
-        World.Content = new ContentCatalog(World, new CatalogOptions { IdleTimeout = TimeSpan.FromSeconds(idleSeconds) });
+        World.Content = new ContentCatalog(World, new CatalogOptions { IdleTimeout = TimeSpan.FromSeconds(idleSeconds), FreeSpace = freeSpace });
         AddressablesCatalogScenes.Install(World);
         Assert.NotNull(MainScene.Load(World));
         World.HostMessages.Send(MainScene.BRIDGE_OBJECT_NAME, nameof(NativeBridge.OnNativeMessage),

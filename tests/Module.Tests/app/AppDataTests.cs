@@ -5,6 +5,7 @@ using Careloom.Platform.Assets;
 using Careloom.Platform.Audio;
 using Careloom.Platform.Rendering;
 using Careloom.Testing;
+using Quenmark.Careloom.Character;
 using Quenmark.Careloom.Data;
 
 namespace Careloom.Module.Tests.App;
@@ -144,13 +145,13 @@ public class AppDataTests
     public void Resetting_the_character_destroys_it_at_the_end_of_the_frame_and_without_one_only_clears_references()
     {
         using var t = TestWorld.Create();
-        var empty = new CharacterData { NurseController = t.Add<DisableProbe>("Stray") };
+        var empty = new CharacterData { NurseController = t.Add<NurseController>("Stray") };
         empty.Reset();
         Assert.Null(empty.NurseController);
         Assert.True(t.World.FindObjectByName("Stray").Exists());
 
         var character = t.CreateObject("Nurse");
-        var data = new CharacterData { CurrentCharacterObject = character, NurseController = character.AddComponent<DisableProbe>() };
+        var data = new CharacterData { CurrentCharacterObject = character, NurseController = character.AddComponent<NurseController>() };
         data.Reset();
         Assert.Null(data.CurrentCharacterObject);
         Assert.Null(data.NurseController);
@@ -180,7 +181,7 @@ public class AppDataTests
         var character = t.CreateObject("Nurse");
         character.AddComponent<DisableProbe>().Log = log;
         app.CharacterData.CurrentCharacterObject = character;
-        var quiz = DataAsset.Create<TestQuiz>("Quiz");
+        var quiz = DataAsset.Create<QuizData>("Quiz");
         app.AssessmentData = new AssessmentData { CurrentQuestion = 5, HasPassed = true, IsAssessmentActive = true, WasAssessmentInterrupted = true, IsFinalAssessment = true, QuizData = quiz };
         app.DemoData = new DemoData { CurrentStep = 9, SavedCurrentStep = 9, IsDemoOnly = true, IsMenuActive = true, IsDemoActive = true, HasTimelineStarted = true, HasCurrentCommonMistakesPlayed = true, WasDemoInterrupted = true };
         app.MenuData.IsActive = true;
@@ -207,10 +208,6 @@ public class AppDataTests
             || app.DemoData.HasCurrentCommonMistakesPlayed || app.DemoData.WasDemoInterrupted);
         Assert.False(app.MenuData.IsActive);
         Assert.Equal((2, "fr", true), (app.AnalyticsData.FinalRetries, app.LocaleData.CountryCode, app.SubtitlesData.IsActive));
-    }
-
-    private sealed class TestQuiz : DataAsset
-    {
     }
 
     [Fact]

@@ -64,6 +64,11 @@ public class NativeBridgeTests
         { """{"action":"start","language":"fr","contentId":"x"}""" + " trailing", "not valid JSON", false },
         { "{\"action\":\"start\",\"language\":\"fr\",\"contentId\":\"" + new string('x', 1024 * 1024) + "\"}", "longer than", false },
         { string.Concat(Enumerable.Repeat("{\"a\":", 10_000)) + "1" + new string('}', 10_000), "not valid JSON", false },
+        // Escaped lone surrogates read as JSON and only fail when decoded.
+        { """{"action":"\ud800"}""", "not valid text", false },
+        { """{"action":"start","language":"fr\udc00","contentId":"x"}""", "not valid text", false },
+        { """{"action":"start","language":"fr","contentId":"\ud83d"}""", "not valid text", false },
+        { """{"\ud800":1,"action":"onKioskClosed"}""", "not valid text", false },
     };
 
     [Theory]
@@ -80,6 +85,22 @@ public class NativeBridgeTests
         // Only a message that is a JSON object gets its "OnNativeMessage jsonString " line.
         Assert.Equal(parsed ? 1 : 0, t.Lines(LogLevel.Info).Count);
         Assert.Empty(t.Lines(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void A_long_message_is_logged_cut_with_its_size_and_still_handled()
+    {
+        using var t = TestWorld.Create();
+        using var listeners = new Listeners();
+        // 60 KB of content id, with an emoji (two UTF-16 units, four UTF-8 bytes) across the cut.
+        var json = "{\"action\":\"start\",\"language\":\"fr\",\"contentId\":\"" + new string('é', 976) + "\ud83d\ude00" + new string('x', 60_000) + "\"}";
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(json);
+
+        NativeBridge.Instance!.OnNativeMessage(json);
+
+        Assert.Equal("start(fr," + json[47..^2] + ")", Assert.Single(listeners.Events));
+        var line = Assert.Single(t.Lines(LogLevel.Info));
+        Assert.Equal("OnNativeMessage jsonString " + json[..1023] + $"… ({bytes} bytes)", line);
     }
 
     [Fact]

@@ -1,9 +1,11 @@
 using Careloom.Platform;
 using Careloom.Platform.AR;
+using Careloom.Platform.Assets;
 using Careloom.Platform.Host;
 using Careloom.Platform.Logging;
 using Careloom.Platform.Storage;
 using Quenmark.Careloom.Native;
+using Quenmark.Careloom.States;
 
 namespace Careloom.Module.Tests.AR;
 
@@ -33,6 +35,62 @@ public sealed class PermissionSceneControllerTests
         Assert.False(f.AskedPreferenceWritten);
         Assert.DoesNotContain(f.T.Lines(LogLevel.Info), l => l.StartsWith("AskCameraPermissions", StringComparison.Ordinal));
         Assert.False(f.Permissions.IsRequestOpen);
+    }
+
+    [Theory]
+    [InlineData(PermissionMode.Grant)] // granted in the first pass's dialog
+    [InlineData(PermissionMode.Deny)]  // refused there, then granted in the system settings
+    public void A_second_pass_in_the_same_process_answers_the_press_as_the_first_did(PermissionMode firstAnswer)
+    {
+        using var f = new PermissionSceneFixture();
+        var landing = DataAsset.Create<State>("Landing");
+        f.CameraAnswers(firstAnswer);
+        f.Controller.TurnCameraOn();
+        f.T.StepSeconds(2);
+        if (firstAnswer == PermissionMode.Deny)
+            f.Controller.TurnAndroidCameraOn();
+        f.GrantCameraAlready();
+        f.T.StepSeconds(2);
+        Assert.Equal(["Placement"], f.StateChanges);
+        Assert.Equal(ARSessionState.SessionTracking, ARSession.State);
+
+        // A new start: the landing state, then the permission scene again, with the AR session still running.
+        f.Machine.ChangeToState(landing);
+        f.ReopenScene();
+        f.T.StepSeconds(1);
+        f.Controller.TurnCameraOn();
+        f.T.StepSeconds(1);
+
+        Assert.Equal(["Placement", "Landing", "Placement"], f.StateChanges);
+    }
+
+    [Theory]
+    [InlineData(false)] // moved on at the session's first notification; the tracking one comes after the start
+    [InlineData(true)]  // the dialog was still open when the start came
+    public void A_new_start_while_the_check_is_finishing_is_not_undone_by_its_late_answers(bool dialogOpen)
+    {
+        using var f = new PermissionSceneFixture();
+        var landing = DataAsset.Create<State>("Landing");
+        PermissionPrompt? dialog = null;
+        if (dialogOpen)
+        {
+            f.CameraAnswers(PermissionMode.Ask);
+            f.Permissions.Prompt = prompt => dialog = prompt;
+        }
+        else
+        {
+            f.GrantCameraAlready();
+        }
+        f.Controller.TurnCameraOn();
+        Assert.True(f.T.StepUntil(() => dialogOpen ? dialog is not null : f.StateChanges.Count > 0));
+        Assert.NotEqual(ARSessionState.SessionTracking, ARSession.State);
+
+        f.Machine.ChangeToState(landing);
+        dialog?.Answer(true);
+        f.T.StepSeconds(2);
+
+        Assert.Equal(ARSessionState.SessionTracking, ARSession.State);
+        Assert.Equal(dialogOpen ? ["Landing"] : ["Placement", "Landing"], f.StateChanges);
     }
 
     [Fact]

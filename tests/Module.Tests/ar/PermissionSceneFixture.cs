@@ -25,21 +25,7 @@ internal sealed class PermissionSceneFixture : IDisposable
         Machine = MainController.stateMachine!;
         NextState = DataAsset.Create<State>("Placement");
         Machine.OnStateChange += (current, _) => StateChanges.Add(current.Exists() ? current.Name : "none");
-        var root = new SceneObject("Permission");
-        var canvas = RectTransform.CreateDetached("Canvas");
-        canvas.SetParent(root, keepWorldPose: false);
-        canvas.AddComponent<Canvas>();
-        TurnOnCamera = View(canvas, "TurnOnCamera");
-        NoCameraIOS = View(canvas, "NoCameraIOS");
-        NoCameraAndroid = View(canvas, "NoCameraAndroid");
-        NoAR = View(canvas, "NoAR");
-        Controller = root.AddComponent<PermissionSceneController>();
-        Controller.appStateMachine = Machine;
-        Controller.nextState = NextState;
-        (Controller.turnOnCameraCG, Controller.noCameraIOSCG, Controller.noCameraAndroidCG, Controller.noARCG) = (TurnOnCamera, NoCameraIOS, NoCameraAndroid, NoAR);
-        Controller.transitionDuration = TransitionDuration;
-        T.Scene.Add(root);
-        Root = root;
+        (Root, Controller, TurnOnCamera, NoCameraIOS, NoCameraAndroid, NoAR) = AddScene();
     }
 
     public TestWorld T { get; }
@@ -56,21 +42,21 @@ internal sealed class PermissionSceneFixture : IDisposable
 
     public RuntimePermissions Permissions => World.Permissions;
 
-    public SceneObject Root { get; }
+    public SceneObject Root { get; private set; }
 
-    public PermissionSceneController Controller { get; }
+    public PermissionSceneController Controller { get; private set; }
 
     public State NextState { get; }
 
     public List<string> StateChanges { get; } = [];
 
-    public CanvasGroup TurnOnCamera { get; }
+    public CanvasGroup TurnOnCamera { get; private set; }
 
-    public CanvasGroup NoCameraIOS { get; }
+    public CanvasGroup NoCameraIOS { get; private set; }
 
-    public CanvasGroup NoCameraAndroid { get; }
+    public CanvasGroup NoCameraAndroid { get; private set; }
 
-    public CanvasGroup NoAR { get; }
+    public CanvasGroup NoAR { get; private set; }
 
     public bool AskedPreferenceWritten => World.Preferences.HasKey(CameraPermissionData.ASKED_CAMERA_PERMISSION_NAME);
 
@@ -95,7 +81,31 @@ internal sealed class PermissionSceneFixture : IDisposable
 
     public void CameraAnswers(PermissionMode mode) => Permissions.SetMode(NativeCameraPermission.ANDROID_CAMERA_PERMISSION_NAME, mode);
 
+    /// <summary>The scene closes and opens again, as a later pass in the same process opens it.</summary>
+    public void ReopenScene()
+    {
+        World.Destroy(Root);
+        T.Step();
+        (Root, Controller, TurnOnCamera, NoCameraIOS, NoCameraAndroid, NoAR) = AddScene();
+    }
+
     public void Dispose() => T.Dispose();
+
+    private (SceneObject, PermissionSceneController, CanvasGroup, CanvasGroup, CanvasGroup, CanvasGroup) AddScene()
+    {
+        var root = new SceneObject("Permission");
+        var canvas = RectTransform.CreateDetached("Canvas");
+        canvas.SetParent(root, keepWorldPose: false);
+        canvas.AddComponent<Canvas>();
+        var views = (View(canvas, "TurnOnCamera"), View(canvas, "NoCameraIOS"), View(canvas, "NoCameraAndroid"), View(canvas, "NoAR"));
+        var controller = root.AddComponent<PermissionSceneController>();
+        controller.appStateMachine = Machine;
+        controller.nextState = NextState;
+        (controller.turnOnCameraCG, controller.noCameraIOSCG, controller.noCameraAndroidCG, controller.noARCG) = views;
+        controller.transitionDuration = TransitionDuration;
+        T.Scene.Add(root);
+        return (root, controller, views.Item1, views.Item2, views.Item3, views.Item4);
+    }
 
     private static CanvasGroup View(SceneObject canvas, string name)
     {

@@ -67,6 +67,8 @@ public sealed class EndpointSettingsTests : IDisposable
         { """{"baseURL": ""}""", "", false, false },
         { """{"other": 1, "baseURL": "http://cdn.test/c/"}""", "http://cdn.test/c/", false, true },
         { "\uFEFF{\"baseURL\": \"file:///srv/c/\"}", "file:///srv/c/", false, true },
+        { "{\"baseURL\": \"http://x/\\ud800\"}", "", true, false },         // an escaped lone surrogate is not text
+        { "{\"\\udc00\": 1, \"baseURL\": \"http://cdn.test/c/\"}", "http://cdn.test/c/", false, true },
     };
 
     [Theory]
@@ -161,5 +163,31 @@ public sealed class EndpointSettingsTests : IDisposable
         Assert.Contains(errors, l => l.StartsWith("AddressableEndpointSettings.json not copied to", StringComparison.Ordinal));
         Assert.Contains(NotFound, errors);
         Assert.Equal(["addressableEndpoint : "], log.Texts(LogLevel.Info));
+    }
+
+    [FullDiskFact]
+    public void On_a_full_disk_the_given_location_is_used_and_the_next_start_writes_the_copy()
+    {
+        File.WriteAllText(Packaged, """{"baseURL": "http://packaged.test/"}""");
+        FullDisk.Fill(Copy + ".tmp");
+        var w = NewWorld();
+        AddressablesEndpoints.ServedBaseURL = "http://127.0.0.1:41234/";
+        var controller = w.CreateObject("AppController").AddComponent<MainController>();
+        Settle(w);
+
+        Assert.StartsWith("AddressableEndpointSettings.json not copied to", Assert.Single(log.Texts(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Equal(["addressableEndpoint : http://127.0.0.1:41234/"], log.Texts(LogLevel.Info));
+        Assert.False(File.Exists(Copy));
+
+        // Space again: the next start message writes the copy, once.
+        FullDisk.Free(Copy + ".tmp");
+        controller.StartApp("en", "1");
+        Settle(w);
+        controller.StartApp("en", "1");
+        Settle(w);
+
+        Assert.Equal("http://127.0.0.1:41234/", System.Text.Json.JsonDocument.Parse(File.ReadAllText(Copy)).RootElement.GetProperty("baseURL").GetString());
+        Assert.Equal(2, log.Texts(LogLevel.Info).Count(l => l.StartsWith("addressableEndpoint : ", StringComparison.Ordinal)));
+        Assert.Single(log.Texts(LogLevel.Error), l => l.Contains("not copied", StringComparison.Ordinal));
     }
 }

@@ -265,6 +265,35 @@ public class ScenesManagerTests
         Assert.Equal(["unloaded C", "load B", "loaded B", "hide [A]", "complete B"], f.Trace.Skip(before).Take(5));
     }
 
+    /// <summary>
+    /// The permission scene is listed and the placement (from the catalog) is on its way when a new start asks for the
+    /// landing scene, at any moment of that swap: the landing scene is what stays, uncovered.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(12)]
+    [InlineData(20)]
+    [InlineData(40)]
+    public void A_load_asked_for_while_another_is_on_its_way_is_the_one_that_stays(int framesLater)
+    {
+        using var f = new SceneFixture();
+        var permission = f.Describe("Permission", transition: true);
+        var placement = f.Describe("Placement", transition: true, ring: true, source: LoadSceneSource.Addressable);
+        var landing = f.Describe("Landing", transition: true);
+        f.LoadAndSettle(permission);
+
+        f.Manager.LoadScene(placement);
+        f.T.Step(framesLater);
+        f.Manager.LoadScene(landing);
+        f.Settle();
+
+        Assert.Equal(["Landing"], f.Listed);
+        Assert.Equal(["Landing"], f.Loaded);
+        Assert.Equal(0f, f.Tint.Alpha);
+    }
+
     [Fact]
     public void A_request_without_a_description_or_to_an_inactive_manager_is_refused_with_a_warning()
     {

@@ -85,6 +85,35 @@ public sealed class ShippedActionRowTests
         }
     }
 
+    /// <summary>Where a card's row lies against its text column: "column" when a row of several spans it exactly.</summary>
+    private static string RowAgainstColumn(World world, string card, string primary, string secondaries)
+    {
+        var column = Bounds(world, card + "/Body");
+        var row = Bounds(world, card + "/" + primary);
+        var (min, max) = (row.XMin, row.XMax);
+        foreach (var s in secondaries.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var b = Bounds(world, card + "/" + s);
+            (min, max) = (MathF.Min(min, b.XMin), MathF.Max(max, b.XMax));
+        }
+        var starts = MathF.Abs(min - column.XMin) < 0.01f;
+        var ends = MathF.Abs(max - column.XMax) < 0.01f;
+        if (secondaries.Length == 0)
+            return min >= column.XMin - 0.01f && (starts || ends) ? "column" : $"{min:0.##}..{max:0.##} outside {column.XMin:0.##}..{column.XMax:0.##}";
+        return starts && ends ? "column" : $"{min:0.##}..{max:0.##} against the text {column.XMin:0.##}..{column.XMax:0.##}";
+    }
+
+    [Theory]
+    [MemberData(nameof(Cards))]
+    public void A_row_of_several_buttons_spans_the_text_column_exactly_in_both_directions(string scene, string card, string primary, string secondaries)
+    {
+        foreach (var language in new[] { "English", "Arabic" })
+        {
+            using var t = Load(scene, language);
+            Assert.Equal("column", RowAgainstColumn(t.World, card, primary, secondaries));
+        }
+    }
+
     [Fact]
     public void Every_side_aligned_shipped_label_keeps_to_its_reading_start_and_every_button_mirrors()
     {

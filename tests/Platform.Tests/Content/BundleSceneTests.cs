@@ -147,4 +147,64 @@ public class BundleSceneTests
         catalog.Dispose();
         Directory.Delete(site, true);
     }
+
+    [Fact]
+    public void A_changed_byte_in_an_installed_bundle_is_caught_when_a_run_opens_it_and_the_bundle_is_fetched_again()
+    {
+        var site = Site();
+        var data = TempFolder("data");
+        using (var t = TestWorld.Create(dataFolder: data))
+        {
+            using var catalog = Client(t, site);
+            Assert.Equal(ContentStatus.Succeeded, Pump(t, catalog.LoadSceneAsync("Room", LoadSceneMode.Additive)).Status);
+        }
+        var installed = Path.Combine(data, "content-cache", "bundles", "rooms.bundle");
+        var bytes = File.ReadAllBytes(installed);
+        bytes[bytes.Length / 2] ^= 0x20;
+        File.WriteAllBytes(installed, bytes);
+
+        using (var t = TestWorld.Create(dataFolder: data))
+        {
+            using var catalog = Client(t, site);
+            var load = Pump(t, catalog.LoadSceneAsync("Room", LoadSceneMode.Additive));
+
+            Assert.Equal(ContentStatus.Succeeded, load.Status);
+            Assert.Contains("'rooms.bundle' failed its SHA-256 check", Assert.Single(t.Lines(Logging.LogLevel.Warning)), StringComparison.Ordinal);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(site, "rooms.bundle")), File.ReadAllBytes(installed));
+            // Checked once in a run: the second load finds the bundle open and says nothing more.
+            Assert.Equal(ContentStatus.Succeeded, Pump(t, catalog.LoadSceneAsync("Room", LoadSceneMode.Additive)).Status);
+            Assert.Single(t.Lines(Logging.LogLevel.Warning));
+        }
+        Directory.Delete(data, true);
+        Directory.Delete(site, true);
+    }
+
+    [Fact]
+    public void Bundles_no_key_of_the_catalog_names_are_removed_once_it_is_in_use_but_never_an_open_one()
+    {
+        var site = Site();
+        var data = TempFolder("data");
+        var bundles = Path.Combine(data, "content-cache", "bundles");
+        Directory.CreateDirectory(bundles);
+        File.WriteAllText(Path.Combine(bundles, "older.bundle"), "from an older catalog");
+        using (var t = TestWorld.Create(dataFolder: data))
+        {
+            using var catalog = Client(t, site);
+            Assert.Equal(["Content cache: removed 1 bundle(s) that the catalog no longer names"], t.Lines(Logging.LogLevel.Info));
+            Assert.Equal(ContentStatus.Succeeded, Pump(t, catalog.LoadSceneAsync("Room", LoadSceneMode.Additive)).Status);
+
+            // A newer catalog without the rooms: the open bundle stays while the run holds it.
+            var shared = CatalogDocument.TryParse(File.ReadAllBytes(Path.Combine(site, "catalog.json")), out var old, out _) ? old!.FindBundle("shared.bundle")! : null!;
+            File.WriteAllBytes(Path.Combine(site, "catalog.json"), new CatalogDocument([shared], [new KeyEntry("Shared", ["shared.bundle"], null)]).ToUtf8());
+            Pump(t, catalog.Initialize(new Uri(site + Path.DirectorySeparatorChar).AbsoluteUri));
+            Assert.True(File.Exists(Path.Combine(bundles, "rooms.bundle")));
+        }
+        using (var t = TestWorld.Create(dataFolder: data))
+        {
+            using var catalog = Client(t, site);
+            Assert.Equal(["shared.bundle"], Directory.EnumerateFiles(bundles).Select(Path.GetFileName));
+        }
+        Directory.Delete(data, true);
+        Directory.Delete(site, true);
+    }
 }

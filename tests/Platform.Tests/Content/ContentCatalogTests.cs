@@ -196,6 +196,22 @@ public class ContentCatalogTests
         Assert.Empty(later.Entries);
     }
 
+    [FullDiskFact]
+    public void A_catalog_copy_that_finds_the_disk_full_leaves_no_temporary_file_and_the_catalog_still_serves()
+    {
+        using var server = Serve();
+        using var t = TestWorld.Create();
+        var cache = new BundleCache(Path.Combine(t.World.Paths.PersistentDataFolder, "content-cache"));
+        FullDisk.Fill(cache.CatalogPath + ".tmp");
+
+        using var catalog = Client(t, server.BaseUrl);
+
+        Assert.Contains("not cached for offline use", Assert.Single(t.Lines(LogLevel.Warning)), StringComparison.Ordinal);
+        Assert.False(File.Exists(cache.CatalogPath + ".tmp") || new FileInfo(cache.CatalogPath + ".tmp").LinkTarget is not null);
+        Assert.False(File.Exists(cache.CatalogPath));
+        Assert.Equal(ContentStatus.Succeeded, Wait(t, catalog.GetDownloadSize(["careloom-content"])).Status);
+    }
+
     [Theory]
     [InlineData("ftp://example.invalid/content/", "scheme")]
     [InlineData("", "empty")]
@@ -242,6 +258,7 @@ public class ContentCatalogTests
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[{\"name\":\"/etc/passwd\",\"size\":1,\"sha256\":\"%H\"}],\"keys\":[]}", "plain file name")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[{\"name\":\"a\\\\b\",\"size\":1,\"sha256\":\"%H\"}],\"keys\":[]}", "plain file name")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[],\"keys\":[{\"key\":\"k\",\"bundles\":[\"missing\"]}]}", "does not list")]
+    [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[],\"keys\":[{\"key\":\"k\\ud800\",\"bundles\":[]}]}", "does not decode")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[{\"name\":\"a\",\"size\":-5,\"sha256\":\"%H\"}],\"keys\":[]}", "impossible size")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[{\"name\":\"a\",\"size\":1,\"sha256\":\"xyz\"}],\"keys\":[]}", "SHA-256")]
     [InlineData("{\"format\":\"careloom-catalog/1\",\"bundles\":[],\"keys\":[{\"key\":\"k\",\"bundles\":[],\"scene\":\"../x.scene.json\"}]}", "safe relative path")]

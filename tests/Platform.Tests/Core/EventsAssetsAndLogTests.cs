@@ -80,4 +80,22 @@ public class EventsAssetsAndLogTests
         Assert.StartsWith("[info] StartApp", console.ToString(), StringComparison.Ordinal);
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
+
+    [Theory]
+    [InlineData(3, long.MaxValue, 10, 3, 7)]         // the line limit: the latest three stay
+    [InlineData(1000, 64 + 8 + 64 + 8, 10, 2, 8)]    // the byte limit: two lines of 64 bytes' overhead and 4 characters fit
+    [InlineData(1000, 1, 10, 1, 9)]                  // a limit below one line still keeps the newest
+    public void A_capture_with_limits_keeps_the_latest_lines_and_counts_the_dropped_ones(int maxLines, long maxBytes, int written, int kept, long dropped)
+    {
+        var capture = new CaptureLogSink(maxLines, maxBytes);
+        for (var i = 0; i < written; i++)
+            capture.Write(new LogEntry(LogLevel.Info, $"L{i:D3}", i));
+
+        var expected = Enumerable.Range(written - kept, kept).Select(i => $"L{i:D3}").ToList();
+        Assert.Equal(expected, capture.Texts(LogLevel.Info));
+        Assert.Equal(dropped, capture.DroppedCount);
+        Assert.False(capture.Contains("L000"));
+        capture.Clear();
+        Assert.Equal((0, 0L), (capture.Entries.Count, capture.DroppedCount));
+    }
 }

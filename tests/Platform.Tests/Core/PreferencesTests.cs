@@ -60,6 +60,39 @@ public class PreferencesTests
         Directory.Delete(folder, true);
     }
 
+    [Theory]
+    [InlineData("{\"string\":{\"k\":\"\\ud800\"}}")]            // lone surrogate escape in a value
+    [InlineData("{\"string\":{\"\\udc00\":\"v\"}}")]            // and in a key
+    [InlineData("{\"string\":{\"k\":\"a\xC3\"}}")]               // a UTF-8 sequence cut short
+    [InlineData("{\"int\":{\"A\":1},\"string\":{\"k\":\"\xFF\"}}")] // a byte that is never UTF-8, after a good entry
+    public void A_file_whose_texts_do_not_decode_is_moved_aside_like_any_unreadable_file(string latin1Content)
+    {
+        var folder = NewFolder();
+        var path = Path.Combine(folder, Preferences.FileName);
+        var bytes = System.Text.Encoding.Latin1.GetBytes(latin1Content);
+        File.WriteAllBytes(path, bytes);
+        using (var t = TestWorld.Create(dataFolder: folder))
+        {
+            Assert.False(t.World.Preferences.HasKey("A"));
+            Assert.Contains("moved aside", Assert.Single(t.Lines(LogLevel.Warning)), StringComparison.Ordinal);
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".corrupt-1"));
+        Assert.False(File.Exists(path));
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_reads_normally()
+    {
+        var folder = NewFolder();
+        var path = Path.Combine(folder, Preferences.FileName);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"int\":{\"AskedCameraPermission\":1},\"string\":{\"Subtitles\":\"on\"}}"u8]);
+        var preferences = Preferences.Open(path);
+        Assert.Equal((1, "on"), (preferences.GetInt("AskedCameraPermission"), preferences.GetString("Subtitles")));
+        Assert.False(File.Exists(path + ".corrupt-1"));
+        Directory.Delete(folder, true);
+    }
+
     [Fact]
     public void A_second_corrupt_file_gets_its_own_aside_name()
     {

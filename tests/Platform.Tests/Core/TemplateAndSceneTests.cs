@@ -12,6 +12,8 @@ public class TemplateAndSceneTests
     private sealed class Holder : Component
     {
         public SceneObject? Target;
+        public Transform? Pivot;
+        public Transform? OutsidePivot;
         public Holder? Peer;
         public List<SceneObject> Targets = [];
         public Shared? Asset;
@@ -65,6 +67,8 @@ public class TemplateAndSceneTests
         var a = template.AddComponent<Holder>();
         var b = hand.AddComponent<Holder>();
         a.Target = hand;
+        a.Pivot = hand.Transform;
+        a.OutsidePivot = outside.Transform;
         a.Peer = b;
         a.Targets = [hand, outside];
         a.Asset = asset;
@@ -84,6 +88,8 @@ public class TemplateAndSceneTests
         var cb = copyHand.GetComponent<Holder>()!;
         Assert.NotSame(template, copy);
         Assert.Same(copyHand, ca.Target);
+        Assert.Same(copyHand.Transform, ca.Pivot);
+        Assert.Same(outside.Transform, ca.OutsidePivot);
         Assert.Same(cb, ca.Peer);
         Assert.Equal([copyHand, outside], ca.Targets);
         Assert.NotSame(a.Targets, ca.Targets);

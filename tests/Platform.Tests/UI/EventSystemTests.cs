@@ -30,6 +30,31 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void Hit_testing_walks_the_draw_order_of_root_canvases_backwards()
+    {
+        using var ui = new UiFixture();
+        ui.UiWith<Image>("Base", null, 500, 500, 100, 100);
+        // Sort orders 5, -1, 5, 0 in enable order; the fixture's canvas has 0 and came first.
+        var names = new[] { ("High", 5), ("Low", -1), ("HighLater", 5), ("Zero", 0) };
+        foreach (var (name, order) in names)
+        {
+            var o = ui.World.CreateUiObject(name);
+            o.AddComponent<Canvas>().SortOrder = order;
+            ui.UiWith<Image>(name + "Image", o, 500, 500, 100, 100);
+        }
+        // A nested canvas only groups: it is no root of its own.
+        ui.Ui("Nested", null, 500, 500, 10, 10).AddComponent<Canvas>();
+
+        var drawn = new List<Canvas>();
+        ui.World.GetRootCanvasesInDrawOrder(drawn);
+        var hits = new List<UiHit>();
+        ui.Events.RaycastAll(Centre, hits);
+
+        Assert.Equal(["Low", "Canvas", "Zero", "High", "HighLater"], drawn.Select(c => c.SceneObject.Name));
+        Assert.Equal(["HighLaterImage", "HighImage", "ZeroImage", "Base", "LowImage"], hits.Select(h => h.SceneObject.Name));
+    }
+
+    [Fact]
     public void With_two_event_systems_enabled_a_click_is_delivered_once_by_the_newest_and_the_other_takes_over_when_it_goes()
     {
         using var ui = new UiFixture();

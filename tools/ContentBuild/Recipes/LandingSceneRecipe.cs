@@ -82,7 +82,14 @@ internal sealed class LandingSceneRecipe : IContentRecipe
 
         var downloadStart = Screen("DownloadStartScreen", canvasObject, DownloadCard, shown: false);
         ui.Heading(downloadStart.Object, "Landing/Download/Title", "Download the lesson");
-        RecipeUi.Body(downloadStart.Object, "Landing/Download/Body", "The lesson's scenes and narration are downloaded once and kept on this device.", lines: 2);
+        var downloadBody = RecipeUi.Body(downloadStart.Object, "Landing/Download/Body", "The lesson's scenes and narration are downloaded once and kept on this device.", lines: 2);
+        // In the body's place when the disk has too little room; the button writes it, with the sizes.
+        var spaceShort = RecipeUi.Body(downloadStart.Object, DownloadButton.SPACE_SHORT_TERM, null, lines: 2, name: "SpaceShort", localized: false);
+        spaceShort.Color = RecipeUi.Ink;
+        var spaceShortGroup = spaceShort.SceneObject.AddComponent<CanvasGroup>();
+        spaceShortGroup.Alpha = 0f;
+        spaceShortGroup.Interactable = false;
+        spaceShortGroup.BlocksInput = false;
         RecipeUi.Divider(downloadStart.Object);
         var download = ui.PrimaryButton(downloadStart.Object, "DownloadButton", "Landing/Download/Button", "Download", 480f);
         // The caption as the localization keeps it; the button's own label adds the size to it.
@@ -97,6 +104,9 @@ internal sealed class LandingSceneRecipe : IContentRecipe
         downloadButton.label = download.Label;
         downloadButton.translatedLabel = caption;
         downloadButton.contentAddress = content;
+        downloadButton.spaceShortLabel = spaceShort;
+        downloadButton.spaceShortCG = spaceShortGroup;
+        downloadButton.bodyCG = downloadBody.SceneObject.AddComponent<CanvasGroup>();
 
         var downloadProgress = Screen("DownloadProgressScreen", canvasObject, ProgressCard, shown: false);
         ui.Heading(downloadProgress.Object, "Landing/Progress/Title", "Downloading…");

@@ -6,6 +6,7 @@ using Careloom.Platform.Rendering;
 using Careloom.Platform.Scenes;
 using Careloom.Platform.UI;
 using Quenmark.Careloom.Controllers;
+using Quenmark.Careloom.Data;
 using Quenmark.Careloom.Native;
 using Quenmark.Careloom.Scene;
 using Quenmark.Careloom.States;
@@ -78,6 +79,7 @@ internal sealed class MainSceneRecipe : IContentRecipe
         controller.appInitState = states[MainScene.INIT_STATE_NAME];
         controller.appLandingState = states[MainScene.LANDING_STATE_NAME];
         var data = controller.AppData;
+        data.AssessmentData.QuizData = output.Declared<QuizData>(QuizDataRecipe.QUIZ_DATA_PATH, "the main scene's shared data");
 
         var nonARCamera = new SceneObject("NonARCamera");
         nonARCamera.Transform.LocalPosition = new Vector3(0f, 1.4f, -3f);

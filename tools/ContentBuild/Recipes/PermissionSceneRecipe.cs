@@ -25,8 +25,11 @@ internal sealed class PermissionSceneRecipe : IContentRecipe
 
     private const float PrimaryWidth = 448f;
 
-    // Wide enough for the longest translation of "Open settings"; a row's two buttons are as wide as each other.
+    // Wide enough for the longest translation of "Open settings".
     private const float WideWidth = 512f;
+
+    // The no-camera row's two buttons share the text column, as wide as each other (and wider than WideWidth).
+    private static readonly float PairWidth = RecipeUi.RowButtonWidth(CardSize.X, 2);
 
     public void Build(ContentOutput output)
     {
@@ -57,9 +60,9 @@ internal sealed class PermissionSceneRecipe : IContentRecipe
 
         ui.PrimaryButton(turnOnCamera.Card, "TurnOnCameraButton", "Permission/TurnOnCamera/Button", null, PrimaryWidth)
             .Button.OnClick.Wire(types, controller, nameof(PermissionSceneController.TurnCameraOn));
-        ui.PrimaryButton(noCameraAndroid.Card, "TryAgainButton", "Permission/TryAgain", null, WideWidth)
+        ui.PrimaryButton(noCameraAndroid.Card, "TryAgainButton", "Permission/TryAgain", null, PairWidth)
             .Button.OnClick.Wire(types, controller, nameof(PermissionSceneController.TurnAndroidCameraOn));
-        ui.SecondaryButton(noCameraAndroid.Card, "SettingsButton", "Permission/OpenSettings", null, WideWidth, afterWidth: WideWidth)
+        ui.SecondaryButton(noCameraAndroid.Card, "SettingsButton", "Permission/OpenSettings", null, PairWidth, afterWidth: PairWidth)
             .Button.OnClick.Wire(types, controller, nameof(PermissionSceneController.OpenSettings));
         ui.PrimaryButton(noCameraIOS.Card, "SettingsButton", "Permission/OpenSettings", null, WideWidth)
             .Button.OnClick.Wire(types, controller, nameof(PermissionSceneController.OpenSettings));

@@ -155,11 +155,11 @@ internal sealed class RecipeUi
     }
 
     /// <summary>The card's text ("Body") below the heading, <paramref name="lines"/> lines high.</summary>
-    public static TextLabel Body(SceneObject card, string term, string? english, int lines)
+    public static TextLabel Body(SceneObject card, string term, string? english, int lines, string name = "Body", bool localized = true)
     {
-        var o = Child("Body", card);
+        var o = Child(name, card);
         Strip(o, BodyTop, lines * BodyLine);
-        return Label(o, term, english, BodySize, Muted, bold: false, centred: false, TextVerticalAlignment.Top);
+        return Label(o, term, english, BodySize, Muted, bold: false, centred: false, TextVerticalAlignment.Top, localized);
     }
 
     /// <summary>A line of small text named <paramref name="name"/>, <paramref name="top"/> px below the card's top.</summary>
@@ -179,6 +179,13 @@ internal sealed class RecipeUi
         line.Color = DividerColor;
         line.RaycastTarget = false;
     }
+
+    /// <summary>
+    /// Width of each of <paramref name="buttons"/> equal buttons that share a row exactly as wide as the text column
+    /// of a card <paramref name="cardWidth"/> wide, so the row starts and ends where the text does in either direction.
+    /// </summary>
+    public static float RowButtonWidth(float cardWidth, int buttons) =>
+        (cardWidth - (2f * Margin) - ((buttons - 1) * ButtonGap)) / buttons;
 
     /// <summary>The card's one primary action: filled in the accent colour, at the end of the action row.</summary>
     public (Button Button, TextLabel Label) PrimaryButton(SceneObject card, string name, string term, string? english, float width) =>
@@ -225,7 +232,7 @@ internal sealed class RecipeUi
     /// A label showing <paramref name="term"/> in the current language (<paramref name="english"/> until a
     /// translation arrives). Labels that are not centred start at the reading start: left, or right in Arabic.
     /// </summary>
-    public static TextLabel Label(SceneObject o, string term, string? english, float size, Color color, bool bold, bool centred, TextVerticalAlignment vertical)
+    public static TextLabel Label(SceneObject o, string term, string? english, float size, Color color, bool bold, bool centred, TextVerticalAlignment vertical, bool localized = true)
     {
         var label = o.AddComponent<TextLabel>();
         label.Text = english ?? string.Empty;
@@ -235,7 +242,8 @@ internal sealed class RecipeUi
         label.HorizontalAlignment = centred ? TextHorizontalAlignment.Center : TextHorizontalAlignment.Left;
         label.VerticalAlignment = vertical;
         label.RaycastTarget = false;
-        o.AddComponent<Localize>().Term = term;
+        if (localized)
+            o.AddComponent<Localize>().Term = term;
         if (!centred)
             o.AddComponent<RTLFix>();
         return label;

@@ -31,7 +31,7 @@ internal sealed class UiListBuilder
         screenHeight = world.Screen.Height;
         pixelRatio = ratio > 0f ? ratio : 1f;
         frame = drawCount;
-        SortRoots(world.Canvases);
+        world.GetRootCanvasesInDrawOrder(roots);
         for (var i = 0; i < roots.Count; i++)
         {
             var canvas = roots[i];
@@ -39,26 +39,6 @@ internal sealed class UiListBuilder
             Visit(canvas.SceneObject, 1f, null);
         }
         roots.Clear();
-    }
-
-    private void SortRoots(IReadOnlyList<Canvas> canvases)
-    {
-        roots.Clear();
-        for (var i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot)
-                continue;
-            // Insertion sort: stable, so equal sort orders keep their enable order.
-            var j = roots.Count;
-            roots.Add(canvas);
-            while (j > 0 && roots[j - 1].SortOrder > canvas.SortOrder)
-            {
-                roots[j] = roots[j - 1];
-                j--;
-            }
-            roots[j] = canvas;
-        }
     }
 
     private void Visit(SceneObject node, float alpha, UiScissor? clip)
