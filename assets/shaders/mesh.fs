@@ -21,6 +21,7 @@ uniform vec3 ambientColor;
 uniform vec3 cameraPosition;
 uniform int blended;           // 1: fade by alpha blending; 0: fade by dithering
 uniform int unlit;             // 1: no light, the colour as it is
+uniform int premultiplied;     // 1: the picture's colours come multiplied by its alpha (sprites)
 uniform float _TileSize;       // metres of a square tile laid on the surface; 0: plain
 
 out vec4 finalColor;
@@ -100,7 +101,9 @@ void main()
 #endif
     if (unlit == 1)
     {
-        finalColor = vec4(base.rgb * alpha, alpha);
+        // A premultiplied picture has its own alpha in its colours already: only the tint's and the fade's remain.
+        float colorAlpha = premultiplied == 1 ? _Color.a * clamp(_Fade, 0.0, 1.0) : alpha;
+        finalColor = vec4(base.rgb * colorAlpha, alpha);
         return;
     }
     vec3 n = normalize(worldNormal);

@@ -235,6 +235,7 @@ internal sealed partial class SceneRenderer
         ShaderProgram.SetMatrix(shader.RotationMatrix, rotation);
         ShaderProgram.SetInt(shader.Blended, blendedMaterial ? 1 : 0);
         ShaderProgram.SetInt(shader.Unlit, IsUnlit(material) ? 1 : 0);
+        ShaderProgram.SetInt(shader.Premultiplied, 0);
         ShaderProgram.SetFloat(shader.TileSize, tileSize);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
@@ -271,6 +272,7 @@ internal sealed partial class SceneRenderer
         ShaderProgram.SetVector(shader.CubeExtent, Vector4.Zero);
         ShaderProgram.SetInt(shader.Blended, 1);
         ShaderProgram.SetInt(shader.Unlit, 1);
+        ShaderProgram.SetInt(shader.Premultiplied, sprite.Texture.Exists() ? 0 : 1);
         ShaderProgram.SetFloat(shader.TileSize, 0f);
         Rlgl.DisableBackfaceCulling();
         Rlgl.ActiveTextureSlot(0);

@@ -34,6 +34,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         CameraPosition = Locate("cameraPosition");
         Blended = Locate("blended");
         Unlit = Locate("unlit");
+        Premultiplied = Locate("premultiplied");
         TileSize = Locate("_TileSize");
     }
 
@@ -75,6 +76,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int Blended { get; }
 
     public int Unlit { get; }
+
+    public int Premultiplied { get; }
 
     public int TileSize { get; }
 
