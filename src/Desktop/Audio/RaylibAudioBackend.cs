@@ -92,7 +92,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private Stream? Open(AudioClip clip)
     {
-        var path = files.Resolve(clip.SourcePath);
+        var path = clip.FilePath.Length > 0 ? clip.FilePath : files.Resolve(clip.SourcePath);
         if (path is null || clip.Format == AudioFileFormat.None)
         {
             if (warned.Add(clip))

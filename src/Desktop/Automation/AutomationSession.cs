@@ -181,6 +181,10 @@ internal sealed partial class AutomationSession
                 var elements = ui.VisibleElements();
                 result.Fields = w => WriteElements(w, elements);
                 break;
+            case QueryKind.Audio:
+                var sources = PlayingSources();
+                result.Fields = w => WriteSources(w, sources);
+                break;
             case QueryKind.Object:
                 var target = ui.Resolve(step.Path!, out var error);
                 if (target is null)
@@ -206,6 +210,33 @@ internal sealed partial class AutomationSession
                 break;
         }
         yield break;
+    }
+
+    /// <summary>The sources playing now, in the order they started: object path, clip, seconds into it, volume heard.</summary>
+    private List<(string Path, string Clip, double Time, double Volume)> PlayingSources()
+    {
+        var found = new List<(string, string, double, double)>();
+        foreach (var source in World.Audio.ActiveSources)
+        {
+            if (source.Exists() && source.IsPlaying && source.Clip.Exists())
+                found.Add((source.SceneObject.Path, source.Clip.Name, Math.Round(source.Time, 3), Math.Round(source.EffectiveVolume, 3)));
+        }
+        return found;
+    }
+
+    private static void WriteSources(Utf8JsonWriter w, List<(string Path, string Clip, double Time, double Volume)> sources)
+    {
+        w.WriteStartArray("sources");
+        foreach (var (path, clip, time, volume) in sources)
+        {
+            w.WriteStartObject();
+            w.WriteString("path", path);
+            w.WriteString("clip", clip);
+            w.WriteNumber("time", time);
+            w.WriteNumber("volume", volume);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     private void WriteElements(Utf8JsonWriter w, List<UiElement> elements)

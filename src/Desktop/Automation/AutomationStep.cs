@@ -99,6 +99,7 @@ internal enum QueryKind
     Ui,
     Log,
     Object,
+    Audio,
 }
 
 /// <summary>A question about the running module, answered without a frame.</summary>

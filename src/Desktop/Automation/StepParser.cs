@@ -294,7 +294,8 @@ internal static class StepParser
             "ui" => QueryKind.Ui,
             "log" => QueryKind.Log,
             "object" => QueryKind.Object,
-            var other => throw new StepFormatException($"unknown query \"{other}\"; queries are state, ui, log and object"),
+            "audio" => QueryKind.Audio,
+            var other => throw new StepFormatException($"unknown query \"{other}\"; queries are state, ui, log, object and audio"),
         };
         if (kind != QueryKind.Object)
         {

@@ -1,7 +1,8 @@
 namespace Careloom.Platform.Animation;
 
 /// <summary>
-/// Keyframed local poses of named joints over time, looping or not, with events at times. A clip whose
+/// Keyframed local poses of joints and other properties (blend-shape weights, material values, active flags) of
+/// objects below an animator, bound by path; looping or not, with events at times. A clip whose
 /// <see cref="Length"/> is 0 lasts until its last key.
 /// </summary>
 public class AnimationClip : Assets.DataAsset
@@ -14,6 +15,9 @@ public class AnimationClip : Assets.DataAsset
 
     /// <summary>One track per animated joint.</summary>
     public List<JointTrack> Tracks = [];
+
+    /// <summary>Curves of properties other than transforms.</summary>
+    public List<PropertyCurve> Curves = [];
 
     /// <summary>Events in time order.</summary>
     public List<AnimationEvent> Events = [];
@@ -28,6 +32,8 @@ public class AnimationClip : Assets.DataAsset
             var last = 0f;
             for (var i = 0; i < Tracks.Count; i++)
                 last = MathF.Max(last, Tracks[i].LastKeyTime);
+            for (var i = 0; i < Curves.Count; i++)
+                last = MathF.Max(last, Curves[i].LastKeyTime);
             return last;
         }
     }
@@ -53,6 +59,19 @@ public class AnimationClip : Assets.DataAsset
         }
         var created = new JointTrack { Joint = joint };
         Tracks.Add(created);
+        return created;
+    }
+
+    /// <summary>Finds or adds the curve of a property of the object at a path.</summary>
+    public PropertyCurve Curve(string path, CurveProperty property, string name = "")
+    {
+        foreach (var curve in Curves)
+        {
+            if (curve.Path == path && curve.Property == property && curve.Name == name)
+                return curve;
+        }
+        var created = new PropertyCurve { Path = path, Property = property, Name = name };
+        Curves.Add(created);
         return created;
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text;
 using Careloom.Platform.Logging;
+using Careloom.Platform.Rendering;
 
 namespace Careloom.Platform.Animation;
 
@@ -9,23 +11,48 @@ public partial class Animator
     private const byte RotationChannel = 2;
     private const byte ScaleChannel = 4;
 
+    // Per joint or property: what the state machine may write now.
+    private const byte Driven = 1;
+    private const byte Releasing = 2;
+
     private readonly Dictionary<string, int> jointIndex = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimationClip, int[]> clipJoints = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AnimationClip, int[]> clipProperties = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string Path, CurveProperty Property, string Name, int Slot), int> propertyIndex = [];
     private readonly List<Transform?> joints = [];
     private readonly List<Vector3> restPositions = [];
     private readonly List<Quaternion> restRotations = [];
     private readonly List<Vector3> restScales = [];
     private readonly List<byte> channels = [];
+    private readonly List<PropertySlot?> properties = [];
     private Vector3[] positionsA = [];
     private Quaternion[] rotationsA = [];
     private Vector3[] scalesA = [];
     private Vector3[] positionsB = [];
     private Quaternion[] rotationsB = [];
     private Vector3[] scalesB = [];
+    private Vector3[] releasePositions = [];
+    private Quaternion[] releaseRotations = [];
+    private Vector3[] releaseScales = [];
+    private byte[] jointDrive = [];
+    private Vector4[] valuesA = [];
+    private Vector4[] valuesB = [];
+    private Vector4[] releaseValues = [];
+    private byte[] propertyDrive = [];
+    private bool driven;
+    private bool releasing;
+    private float releaseElapsed;
+    private float releaseDuration;
+
+    /// <summary>Seconds over which the state machine blends back in after <see cref="ReleaseDrive"/> by default.</summary>
+    public const float DefaultReleaseBlend = 0.25f;
+
+    /// <summary>True while something outside the state machine holds joints or properties (see <see cref="Drive"/>).</summary>
+    public bool IsDriven => driven;
 
     /// <summary>
-    /// Finds the joints again (after the hierarchy changed). The joints' current local poses become the rest pose
-    /// that channels a clip does not key fall back to.
+    /// Finds the joints and properties again (after the hierarchy changed). The joints' current local poses, and the
+    /// properties' current values, become the rest pose that channels a clip does not key fall back to.
     /// </summary>
     public void Rebind()
     {
@@ -35,25 +62,31 @@ public partial class Animator
     }
 
     /// <summary>
-    /// Writes a clip's pose at <paramref name="time"/> onto the joints at once, outside the state machine (for
-    /// timeline tracks); <paramref name="weight"/> blends it over the current local poses.
+    /// Writes a clip's pose at <paramref name="time"/> (seconds; wrapped or held as the clip's <see cref="AnimationClip.Loop"/>
+    /// says) onto the joints and properties it keys, at once, and claims them: from now on the state machine leaves
+    /// them alone (it keeps running, and keeps writing everything else) until <see cref="ReleaseDrive"/>.
+    /// <paramref name="weight"/> (0..1) blends the clip over what the joints hold now, so a mix of two clips is the
+    /// first at weight 1, then the second at its share. A timeline track calls this every frame it plays, from any
+    /// stage; binding happens on a clip's first use, then nothing is allocated.
     /// </summary>
-    public void SampleClip(AnimationClip clip, float time, float weight = 1f)
+    public void Drive(AnimationClip clip, float time, float weight = 1f)
     {
         if (!clip.Exists())
             return;
         var map = JointsFor(clip);
+        var propertyMap = PropertiesFor(clip);
         EnsureBuffers();
-        weight = MathUtil.Clamp01(weight);
-        var duration = clip.Duration;
-        var local = clip.LocalTime(time, duration);
+        weight = float.IsFinite(weight) ? MathUtil.Clamp01(weight) : 0f;
+        var local = clip.LocalTime(time, clip.Duration);
         var tracks = clip.Tracks;
+        driven = true;
         for (var i = 0; i < map.Length && i < tracks.Count; i++)
         {
             var j = map[i];
             var joint = j >= 0 ? joints[j] : null;
             if (joint is null || joint.SceneObject.IsDestroyed)
                 continue;
+            jointDrive[j] = Driven;
             var track = tracks[i];
             if (JointTrack.Sample(track.Positions, local, out var p))
                 joint.LocalPosition = Vector3.Lerp(joint.LocalPosition, p, weight);
@@ -62,17 +95,95 @@ public partial class Animator
             if (JointTrack.Sample(track.Scales, local, out var s))
                 joint.LocalScale = Vector3.Lerp(joint.LocalScale, s, weight);
         }
+        var curves = clip.Curves;
+        for (var i = 0; i < propertyMap.Length && i < curves.Count; i++)
+        {
+            var p = propertyMap[i];
+            if (p < 0 || properties[p] is not { } slot || !curves[i].Sample(local, out var value))
+                continue;
+            propertyDrive[p] = Driven;
+            slot.Write(weight >= 1f ? value : Vector4.Lerp(slot.Read(), value, weight));
+        }
+    }
+
+    /// <summary>
+    /// Lets go of everything <see cref="Drive"/> claimed: the state machine takes those joints and properties back,
+    /// blending from the pose the driver left over <paramref name="blendDuration"/> seconds (0: at once, in its
+    /// next evaluation). Without a state machine the pose stays as the driver left it.
+    /// </summary>
+    public void ReleaseDrive(float blendDuration = DefaultReleaseBlend)
+    {
+        if (!driven)
+            return;
+        driven = false;
+        var blend = float.IsFinite(blendDuration) && blendDuration > 0f;
+        for (var j = 0; j < joints.Count; j++)
+        {
+            if (jointDrive[j] != Driven)
+                continue;
+            var joint = joints[j];
+            jointDrive[j] = 0;
+            if (!blend || joint is null || joint.SceneObject.IsDestroyed)
+                continue;
+            jointDrive[j] = Releasing;
+            releasePositions[j] = joint.LocalPosition;
+            releaseRotations[j] = joint.LocalRotation;
+            releaseScales[j] = joint.LocalScale;
+        }
+        for (var p = 0; p < properties.Count; p++)
+        {
+            if (propertyDrive[p] != Driven)
+                continue;
+            propertyDrive[p] = 0;
+            if (!blend || properties[p] is not { } slot)
+                continue;
+            propertyDrive[p] = Releasing;
+            releaseValues[p] = slot.Read();
+        }
+        releasing = blend;
+        releaseElapsed = 0f;
+        releaseDuration = blend ? blendDuration : 0f;
+    }
+
+    private void AdvanceRelease(float deltaTime)
+    {
+        if (releasing)
+            releaseElapsed += MathF.Max(deltaTime, 0f);
+    }
+
+    private void EndReleaseWhenDone()
+    {
+        if (!releasing || releaseElapsed < releaseDuration)
+            return;
+        releasing = false;
+        for (var j = 0; j < joints.Count; j++)
+        {
+            if (jointDrive[j] == Releasing)
+                jointDrive[j] = 0;
+        }
+        for (var p = 0; p < properties.Count; p++)
+        {
+            if (propertyDrive[p] == Releasing)
+                propertyDrive[p] = 0;
+        }
     }
 
     private void ResetBinding()
     {
         jointIndex.Clear();
         clipJoints.Clear();
+        clipProperties.Clear();
+        propertyIndex.Clear();
         joints.Clear();
         restPositions.Clear();
         restRotations.Clear();
         restScales.Clear();
         channels.Clear();
+        properties.Clear();
+        driven = false;
+        releasing = false;
+        Array.Clear(jointDrive);
+        Array.Clear(propertyDrive);
     }
 
     private void BindControllerClips()
@@ -80,7 +191,7 @@ public partial class Animator
         foreach (var state in states)
         {
             if (state.Clip.Exists())
-                JointsFor(state.Clip);
+                BindClip(state.Clip);
         }
     }
 
@@ -88,7 +199,13 @@ public partial class Animator
     {
         var clip = states[state].Clip;
         if (clip.Exists())
-            JointsFor(clip);
+            BindClip(clip);
+    }
+
+    private void BindClip(AnimationClip clip)
+    {
+        JointsFor(clip);
+        PropertiesFor(clip);
     }
 
     private void WritePose()
@@ -100,32 +217,55 @@ public partial class Animator
         if (previous >= 0)
             BindStateClip(previous);
         EnsureBuffers();
-        SamplePose(current, currentTime, positionsA, rotationsA, scalesA);
+        SamplePose(current, currentTime, positionsA, rotationsA, scalesA, valuesA);
         var blend = previous >= 0 && transitionDuration > 0f;
         var weight = 0f;
         if (blend)
         {
             // The outgoing pose goes in A, the incoming in B.
-            SamplePose(current, currentTime, positionsB, rotationsB, scalesB);
-            SamplePose(previous, previousTime, positionsA, rotationsA, scalesA);
+            SamplePose(current, currentTime, positionsB, rotationsB, scalesB, valuesB);
+            SamplePose(previous, previousTime, positionsA, rotationsA, scalesA, valuesA);
             weight = Math.Clamp(transitionElapsed / transitionDuration, 0f, 1f);
         }
+        var back = releaseDuration > 0f ? Math.Clamp(releaseElapsed / releaseDuration, 0f, 1f) : 1f;
         for (var j = 0; j < joints.Count; j++)
         {
             var joint = joints[j];
-            if (joint is null || joint.SceneObject.IsDestroyed)
+            var drive = jointDrive[j];
+            if (joint is null || joint.SceneObject.IsDestroyed || drive == Driven)
                 continue;
             var mask = channels[j];
+            var position = blend ? Vector3.Lerp(positionsA[j], positionsB[j], weight) : positionsA[j];
+            var rotation = blend ? Quaternion.Slerp(rotationsA[j], rotationsB[j], weight) : rotationsA[j];
+            var scale = blend ? Vector3.Lerp(scalesA[j], scalesB[j], weight) : scalesA[j];
+            if (drive == Releasing)
+            {
+                position = Vector3.Lerp(releasePositions[j], position, back);
+                rotation = Quaternion.Slerp(releaseRotations[j], rotation, back);
+                scale = Vector3.Lerp(releaseScales[j], scale, back);
+            }
             if ((mask & PositionChannel) != 0)
-                joint.LocalPosition = blend ? Vector3.Lerp(positionsA[j], positionsB[j], weight) : positionsA[j];
+                joint.LocalPosition = position;
             if ((mask & RotationChannel) != 0)
-                joint.LocalRotation = blend ? Quaternion.Slerp(rotationsA[j], rotationsB[j], weight) : rotationsA[j];
+                joint.LocalRotation = rotation;
             if ((mask & ScaleChannel) != 0)
-                joint.LocalScale = blend ? Vector3.Lerp(scalesA[j], scalesB[j], weight) : scalesA[j];
+                joint.LocalScale = scale;
         }
+        for (var p = 0; p < properties.Count; p++)
+        {
+            var slot = properties[p];
+            var drive = propertyDrive[p];
+            if (slot is null || drive == Driven || !slot.Alive)
+                continue;
+            var value = blend ? Vector4.Lerp(valuesA[p], valuesB[p], weight) : valuesA[p];
+            if (drive == Releasing)
+                value = Vector4.Lerp(releaseValues[p], value, back);
+            slot.Write(value);
+        }
+        EndReleaseWhenDone();
     }
 
-    private void SamplePose(int state, float time, Vector3[] positions, Quaternion[] rotations, Vector3[] scales)
+    private void SamplePose(int state, float time, Vector3[] positions, Quaternion[] rotations, Vector3[] scales, Vector4[] values)
     {
         for (var j = 0; j < joints.Count; j++)
         {
@@ -133,6 +273,8 @@ public partial class Animator
             rotations[j] = restRotations[j];
             scales[j] = restScales[j];
         }
+        for (var p = 0; p < properties.Count; p++)
+            values[p] = properties[p]?.Rest ?? default;
         var clip = states[state].Clip;
         if (!clip.Exists())
             return;
@@ -152,6 +294,14 @@ public partial class Animator
             if (JointTrack.Sample(track.Scales, local, out var s))
                 scales[j] = s;
         }
+        var propertyMap = PropertiesFor(clip);
+        var curves = clip.Curves;
+        for (var i = 0; i < propertyMap.Length && i < curves.Count; i++)
+        {
+            var p = propertyMap[i];
+            if (p >= 0 && curves[i].Sample(local, out var value))
+                values[p] = value;
+        }
     }
 
     private int[] JointsFor(AnimationClip clip)
@@ -159,24 +309,57 @@ public partial class Animator
         if (clipJoints.TryGetValue(clip, out var map) && map.Length == clip.Tracks.Count)
             return map;
         map = new int[clip.Tracks.Count];
+        StringBuilder? missing = null;
         for (var i = 0; i < map.Length; i++)
         {
             var track = clip.Tracks[i];
-            map[i] = track is null ? -1 : Bind(clip, track);
+            map[i] = track is null ? -1 : Bind(track, ref missing);
         }
         clipJoints[clip] = map;
+        WarnMissing(clip, missing);
         return map;
     }
 
-    private int Bind(AnimationClip clip, JointTrack track)
+    private int[] PropertiesFor(AnimationClip clip)
+    {
+        if (clipProperties.TryGetValue(clip, out var map) && map.Length == clip.Curves.Count)
+            return map;
+        map = new int[clip.Curves.Count];
+        StringBuilder? missing = null;
+        for (var i = 0; i < map.Length; i++)
+        {
+            var curve = clip.Curves[i];
+            map[i] = curve is null ? -1 : Bind(curve, ref missing);
+        }
+        clipProperties[clip] = map;
+        WarnMissing(clip, missing);
+        return map;
+    }
+
+    // One line per clip and animator, however many of its curves point at nothing.
+    private void WarnMissing(AnimationClip clip, StringBuilder? missing)
+    {
+        if (missing is not null)
+            Log.Warning($"{Describe()}: clip '{clip.Name}' animates what is not below the animator ({missing}); those curves are skipped, the rest plays");
+    }
+
+    private static void Missing(ref StringBuilder? missing, string what)
+    {
+        missing ??= new StringBuilder();
+        if (missing.Length > 0)
+            missing.Append(", ");
+        missing.Append(what);
+    }
+
+    private int Bind(JointTrack track, ref StringBuilder? missing)
     {
         var name = track.Joint ?? string.Empty;
         if (!jointIndex.TryGetValue(name, out var index))
         {
-            var found = name.Length == 0 ? SceneObject : FindDescendant(SceneObject, name);
+            var found = Resolve(name);
             if (found is null)
             {
-                Log.Warning($"{Describe()}: clip '{clip.Name}' animates joint '{name}', which is not below the animator");
+                Missing(ref missing, $"joint '{name}'");
                 jointIndex[name] = -1;
                 return -1;
             }
@@ -190,7 +373,10 @@ public partial class Animator
             channels.Add(0);
         }
         if (index < 0)
+        {
+            Missing(ref missing, $"joint '{name}'");
             return -1;
+        }
         var mask = channels[index];
         if (track.Positions.Count > 0)
             mask |= PositionChannel;
@@ -200,6 +386,34 @@ public partial class Animator
             mask |= ScaleChannel;
         channels[index] = mask;
         return index;
+    }
+
+    private int Bind(PropertyCurve curve, ref StringBuilder? missing)
+    {
+        var path = curve.Path ?? string.Empty;
+        var name = curve.Name ?? string.Empty;
+        var key = (path, curve.Property, name, curve.MaterialSlot);
+        if (!propertyIndex.TryGetValue(key, out var index))
+        {
+            var slot = PropertySlot.Bind(Resolve(path), curve.Property, name, curve.MaterialSlot);
+            index = slot is null ? -1 : properties.Count;
+            propertyIndex[key] = index;
+            if (slot is not null)
+                properties.Add(slot);
+        }
+        if (index < 0)
+            Missing(ref missing, $"{curve.Property} '{name}' of '{path}'");
+        return index;
+    }
+
+    // A path with '/' is followed exactly; a single name finds the first descendant of that name.
+    private SceneObject? Resolve(string path)
+    {
+        if (path.Length == 0)
+            return SceneObject;
+        if (path.Contains('/', StringComparison.Ordinal))
+            return SceneObject.Find(path);
+        return FindDescendant(SceneObject, path);
     }
 
     private static SceneObject? FindDescendant(SceneObject root, string name)
@@ -221,14 +435,120 @@ public partial class Animator
 
     private void EnsureBuffers()
     {
-        if (positionsA.Length >= joints.Count)
-            return;
-        var size = Math.Max(joints.Count, positionsA.Length * 2);
-        positionsA = new Vector3[size];
-        rotationsA = new Quaternion[size];
-        scalesA = new Vector3[size];
-        positionsB = new Vector3[size];
-        rotationsB = new Quaternion[size];
-        scalesB = new Vector3[size];
+        if (positionsA.Length < joints.Count)
+        {
+            var size = Math.Max(joints.Count, positionsA.Length * 2);
+            positionsA = new Vector3[size];
+            rotationsA = new Quaternion[size];
+            scalesA = new Vector3[size];
+            positionsB = new Vector3[size];
+            rotationsB = new Quaternion[size];
+            scalesB = new Vector3[size];
+            Array.Resize(ref releasePositions, size);
+            Array.Resize(ref releaseRotations, size);
+            Array.Resize(ref releaseScales, size);
+            Array.Resize(ref jointDrive, size);
+        }
+        if (valuesA.Length < properties.Count)
+        {
+            var size = Math.Max(properties.Count, valuesA.Length * 2);
+            valuesA = new Vector4[size];
+            valuesB = new Vector4[size];
+            Array.Resize(ref releaseValues, size);
+            Array.Resize(ref propertyDrive, size);
+        }
+    }
+
+    /// <summary>One bound property: where its value goes, and its value when bound.</summary>
+    private sealed class PropertySlot
+    {
+        private readonly CurveProperty property;
+        private readonly SceneObject target;
+        private readonly SkinnedMeshRenderer? skinned;
+        private readonly int shape;
+        private readonly Rendering.Material? material;
+        private readonly int id;
+
+        private PropertySlot(CurveProperty property, SceneObject target, SkinnedMeshRenderer? skinned, int shape, Rendering.Material? material, int id)
+        {
+            this.property = property;
+            this.target = target;
+            this.skinned = skinned;
+            this.shape = shape;
+            this.material = material;
+            this.id = id;
+            Rest = Read();
+        }
+
+        public Vector4 Rest { get; }
+
+        public bool Alive => !target.IsDestroyed;
+
+        public static PropertySlot? Bind(SceneObject? target, CurveProperty property, string name, int materialSlot)
+        {
+            if (target is null)
+                return null;
+            switch (property)
+            {
+                case CurveProperty.Active:
+                    return new PropertySlot(property, target, null, -1, null, 0);
+                case CurveProperty.BlendShapeWeight:
+                {
+                    var renderer = target.GetComponent<SkinnedMeshRenderer>();
+                    var index = renderer is not null && renderer.Mesh.Exists() ? renderer.Mesh.GetBlendShapeIndex(name) : -1;
+                    return index < 0 ? null : new PropertySlot(property, target, renderer, index, null, 0);
+                }
+                default:
+                {
+                    var renderer = target.GetComponent<Renderer>();
+                    if (renderer is null || materialSlot < 0 || materialSlot >= renderer.MaterialCount || name.Length == 0)
+                        return null;
+                    // The renderer's own copy, so that animating one character's material changes no other.
+                    var instance = renderer.Materials[materialSlot];
+                    var propertyId = ShaderProperty.ToId(name);
+                    if (instance is null)
+                        return null;
+                    return new PropertySlot(property, target, null, -1, instance, propertyId);
+                }
+            }
+        }
+
+        public Vector4 Read()
+        {
+            switch (property)
+            {
+                case CurveProperty.Active:
+                    return new Vector4(target.ActiveSelf ? 1f : 0f, 0f, 0f, 0f);
+                case CurveProperty.BlendShapeWeight:
+                    return new Vector4(skinned!.GetBlendShapeWeight(shape), 0f, 0f, 0f);
+                case CurveProperty.MaterialFloat:
+                    return new Vector4(material!.GetFloat(id), 0f, 0f, 0f);
+                default:
+                    var c = material!.GetColor(id);
+                    return new Vector4(c.R, c.G, c.B, c.A);
+            }
+        }
+
+        public void Write(Vector4 value)
+        {
+            switch (property)
+            {
+                case CurveProperty.Active:
+                    var active = value.X >= 0.5f;
+                    if (target.ActiveSelf != active)
+                        target.SetActive(active);
+                    break;
+                case CurveProperty.BlendShapeWeight:
+                    if (skinned.Exists())
+                        skinned.SetBlendShapeWeight(shape, value.X);
+                    break;
+                case CurveProperty.MaterialFloat:
+                    material!.SetFloat(id, value.X);
+                    break;
+                default:
+                    material!.SetColor(id, new Color(value.X, value.Y, value.Z, value.W));
+                    break;
+            }
+        }
     }
 }

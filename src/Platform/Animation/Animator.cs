@@ -5,8 +5,11 @@ namespace Careloom.Platform.Animation;
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on the joints below its object: named bool parameters drive
 /// transitions between states, each state plays a clip, and a transition blends the two poses over its duration.
-/// The pose is sampled once per frame in the frame's tween step (after Update and routines, before LateUpdate).
-/// Disabling the animator pauses it; parameters and state are kept.
+/// The pose is sampled once per frame in the frame's animation step (after Update and routines, before LateUpdate).
+/// Disabling the animator pauses it; parameters and state are kept. Clips bind their curves by path (joints'
+/// local position, rotation and scale; blend-shape weights; material floats and colours; active flags) once per
+/// animator. Something else (a timeline track, code) can write the pose with <see cref="Drive"/>: what it
+/// claims, the state machine leaves alone until <see cref="ReleaseDrive"/>, then blends back in.
 /// </summary>
 public partial class Animator : Component
 {
@@ -26,7 +29,7 @@ public partial class Animator : Component
 
     private int current = -1;
     private float currentTime;
-    private float eventCursor;
+    private EventCursor eventCursor;
     private int previous = -1;
     private float previousTime;
     private float transitionElapsed;
@@ -96,6 +99,7 @@ public partial class Animator : Component
             Enter(defaultState);
         else
             Advance(deltaTime * (float.IsFinite(Speed) ? Speed : 0f));
+        AdvanceRelease(deltaTime);
         if (previous < 0)
             TryTransition();
         RaiseEvents();
@@ -144,7 +148,7 @@ public partial class Animator : Component
         current = state;
         currentTime = 0f;
         // Events at time 0 fire on entry.
-        eventCursor = -1f;
+        eventCursor.Seek(0f, inclusive: true);
     }
 
     private float NormalizedTime(int state, float time)
@@ -157,32 +161,17 @@ public partial class Animator : Component
     private void RaiseEvents()
     {
         var clip = states[current].Clip;
-        var from = eventCursor;
-        var to = currentTime;
-        eventCursor = currentTime;
-        if (!clip.Exists() || clip.Events.Count == 0 || EventRaised is null || to <= from)
+        var exists = clip.Exists();
+        var windows = eventCursor.Advance(currentTime, exists ? clip!.Duration : 0f, exists && clip!.Loop);
+        if (!exists || clip!.Events.Count == 0 || EventRaised is null)
             return;
-        var duration = clip.Duration;
-        if (!clip.Loop || duration <= 0f)
-        {
-            RaiseBetween(clip, from, MathF.Min(to, MathF.Max(duration, 0f)), 0f);
-            return;
-        }
-        // Each pass of a looping clip, at most a few per frame.
-        var first = MathF.Floor(MathF.Max(from, 0f) / duration);
-        var last = MathF.Floor(to / duration);
-        for (var cycle = first; cycle <= last && cycle - first < 8f; cycle++)
-            RaiseBetween(clip, from, to, cycle * duration);
-    }
-
-    private void RaiseBetween(AnimationClip clip, float from, float to, float offset)
-    {
         var events = clip.Events;
-        for (var i = 0; i < events.Count; i++)
+        foreach (var window in windows)
         {
-            var at = events[i].Time + offset;
-            if (at > from && at <= to)
+            for (var i = 0; i < events.Count; i++)
             {
+                if (!window.Contains(events[i].Time))
+                    continue;
                 try
                 {
                     EventRaised?.Invoke(events[i]);

@@ -8,7 +8,10 @@ namespace Careloom.Platform.Animation;
 /// </summary>
 public sealed class JointTrack
 {
-    /// <summary>Name of the joint: a descendant of the animator's object; empty for the animator's object itself.</summary>
+    /// <summary>
+    /// The joint: a path below the animator's object ("Hips/Spine"), a single name for the first descendant of that
+    /// name, or empty for the animator's own object.
+    /// </summary>
     public string Joint = string.Empty;
 
     /// <summary>Local position keys in time order.</summary>
@@ -38,50 +41,9 @@ public sealed class JointTrack
 
     /// <summary>The interpolated value of a vector channel at <paramref name="time"/>; false when it has no keys.</summary>
     public static bool Sample(List<VectorKey> keys, float time, out Vector3 value) =>
-        Sample(keys, time, static (a, b, t) => Vector3.Lerp(a, b, t), default, out value);
+        KeySampler.Sample(keys, time, static (a, b, t) => Vector3.Lerp(a, b, t), default, out value);
 
     /// <summary>The interpolated rotation at <paramref name="time"/>; false when there are no keys.</summary>
     public static bool Sample(List<RotationKey> keys, float time, out Quaternion value) =>
-        Sample(keys, time, static (a, b, t) => Quaternion.Slerp(a, b, t), Quaternion.Identity, out value);
-
-    // Holds before the first and after the last key; the blend runs between the two keys around the time.
-    private static bool Sample<TKey, TValue>(List<TKey> keys, float time, Func<TValue, TValue, float, TValue> blend, TValue empty, out TValue value)
-        where TKey : struct, IKey<TValue>
-    {
-        value = empty;
-        if (keys.Count == 0)
-            return false;
-        var i = Upper<TKey, TValue>(keys, time);
-        if (i == 0)
-        {
-            value = keys[0].KeyValue;
-            return true;
-        }
-        if (i == keys.Count)
-        {
-            value = keys[^1].KeyValue;
-            return true;
-        }
-        var a = keys[i - 1];
-        var b = keys[i];
-        var span = b.KeyTime - a.KeyTime;
-        value = span > 0f ? blend(a.KeyValue, b.KeyValue, (time - a.KeyTime) / span) : b.KeyValue;
-        return true;
-    }
-
-    // Index of the first key later than time (binary search).
-    private static int Upper<TKey, TValue>(List<TKey> keys, float time)
-        where TKey : struct, IKey<TValue>
-    {
-        int lo = 0, hi = keys.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (keys[mid].KeyTime <= time)
-                lo = mid + 1;
-            else
-                hi = mid;
-        }
-        return lo;
-    }
+        KeySampler.Sample(keys, time, static (a, b, t) => Quaternion.Slerp(a, b, t), Quaternion.Identity, out value);
 }

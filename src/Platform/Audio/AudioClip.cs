@@ -1,16 +1,24 @@
 using Careloom.Platform.Logging;
+using Careloom.Platform.Scenes;
 
 namespace Careloom.Platform.Audio;
 
 /// <summary>
 /// A piece of sound: a name, its length in seconds, channels and sample rate, backed by an OGG Vorbis or WAV file
 /// (<see cref="SourcePath"/>, read when the asset loads) or by samples made in code. A file that is missing or
-/// cannot be read gives a warning and a silent clip of length 0.
+/// cannot be read gives a warning and a silent clip of length 0. A clip loaded from content whose file is in that
+/// content (a bundle, say) reads the file's header from there; when that content is a folder, the clip also knows
+/// the file's full path (<see cref="FilePath"/>) for players that stream from disk.
 /// </summary>
-public class AudioClip : Assets.DataAsset
+public class AudioClip : Assets.DataAsset, IContentValidation, IContentFileUser
 {
+    private bool readFromContent;
+
     /// <summary>The OGG or WAV file behind the clip, or empty for clips made in code.</summary>
     public string SourcePath = string.Empty;
+
+    /// <summary>The full path of the source file in the folder of the content the clip was loaded from, or empty.</summary>
+    public string FilePath { get; private set; } = string.Empty;
 
     /// <summary>Length in seconds (0 for an empty clip).</summary>
     public float Length { get; set; }
@@ -52,17 +60,38 @@ public class AudioClip : Assets.DataAsset
         return clip;
     }
 
+    /// <summary>Reads the header of a content file while the load runs; a file that cannot be read is left to the load's warning.</summary>
+    bool IContentValidation.Validate(ContentValidationContext context, out string problem)
+    {
+        problem = string.Empty;
+        if (string.IsNullOrEmpty(SourcePath) || Path.IsPathRooted(SourcePath) || !context.FileExists(SourcePath))
+            return true;
+        if (!context.TryReadFile(SourcePath, ContentLimits.Default.MaxFileBytes, out var bytes, out _))
+            return true;
+        using var stream = new MemoryStream(bytes, writable: false);
+        if (AudioFileInfo.TryRead(stream, SourcePath, out var info, out _))
+        {
+            Apply(info);
+            readFromContent = true;
+        }
+        return true;
+    }
+
+    /// <summary>A relative source path names a file of the content the clip came from, when that is a folder.</summary>
+    void IContentFileUser.UseContentFiles(IContentProvider files)
+    {
+        if (!string.IsNullOrEmpty(SourcePath) && !Path.IsPathRooted(SourcePath) && files.TryGetFilePath(SourcePath, out var full))
+            FilePath = full;
+    }
+
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (string.IsNullOrEmpty(SourcePath))
+        if (string.IsNullOrEmpty(SourcePath) || readFromContent)
             return;
-        if (AudioFileInfo.TryRead(SourcePath, out var info, out var error))
+        if (AudioFileInfo.TryRead(FilePath.Length > 0 ? FilePath : SourcePath, out var info, out var error))
         {
-            Format = info.Format;
-            Channels = info.Channels;
-            SampleRate = info.SampleRate;
-            Length = (float)((double)info.Frames / info.SampleRate);
+            Apply(info);
             return;
         }
         Log.Warning($"Audio clip '{Name}': {error}; the clip is silent");
@@ -70,5 +99,13 @@ public class AudioClip : Assets.DataAsset
         Channels = 0;
         SampleRate = 0;
         Length = 0f;
+    }
+
+    private void Apply(AudioFileInfo info)
+    {
+        Format = info.Format;
+        Channels = info.Channels;
+        SampleRate = info.SampleRate;
+        Length = (float)((double)info.Frames / info.SampleRate);
     }
 }

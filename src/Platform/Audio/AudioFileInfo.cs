@@ -21,6 +21,21 @@ internal readonly record struct AudioFileInfo(AudioFileFormat Format, int Channe
                 return false;
             }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+            return TryRead(stream, path, out info, out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"file '{path}' could not be read ({e.Message})";
+            return false;
+        }
+    }
+
+    /// <summary>Reads the header of audio held in a seekable stream (content from a bundle); <paramref name="path"/> names it in messages.</summary>
+    public static bool TryRead(Stream stream, string path, out AudioFileInfo info, out string error)
+    {
+        info = default;
+        try
+        {
             Span<byte> magic = stackalloc byte[4];
             if (stream.ReadAtLeast(magic, 4, throwOnEndOfStream: false) < 4)
             {
@@ -35,7 +50,7 @@ internal readonly record struct AudioFileInfo(AudioFileFormat Format, int Channe
             error = $"file '{path}' is neither WAV nor OGG";
             return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
         {
             error = $"file '{path}' could not be read ({e.Message})";
             return false;

@@ -7,6 +7,7 @@ using Careloom.Platform.Input;
 using Careloom.Platform.Localization;
 using Careloom.Platform.Physics;
 using Careloom.Platform.Rendering;
+using Careloom.Platform.Timeline;
 using Careloom.Platform.Tweening;
 using Careloom.Platform.UI;
 
@@ -25,7 +26,7 @@ public sealed partial class World
     private PhysicsWorld? physics;
     private RenderWorld? rendering;
     private TweenRunner? tweens;
-    private IFrameStage? timelines;
+    private TimelineSystem? timelines;
     private UiSystem? ui;
 
     /// <summary>The simulated handheld AR device: session states, tracking, the room, planes and feature points.</summary>
@@ -97,12 +98,8 @@ public sealed partial class World
 
     internal TweenRunner? TweensIfStarted => tweens;
 
-    /// <summary>The timeline players' system, run in the timelines stage of the frame; null until one is set.</summary>
-    internal IFrameStage? Timelines
-    {
-        get => timelines;
-        set => timelines = value;
-    }
+    /// <summary>The timeline players, run in the timelines stage of the frame (after routines, before animators).</summary>
+    internal TimelineSystem Timelines => timelines ??= new TimelineSystem();
 
     /// <summary>The UI model's registry: canvases and event systems of this world.</summary>
     internal UiSystem Ui => ui ??= new UiSystem(this);

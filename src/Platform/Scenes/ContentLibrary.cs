@@ -12,6 +12,7 @@ public sealed class ContentLibrary : IPreparingSceneSource
 {
     private readonly Dictionary<string, EngineObject> loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> pinned = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<DataAsset>> inline = new(StringComparer.Ordinal);
 
     /// <summary>A library over <paramref name="files"/> that creates only the types of <paramref name="types"/>.</summary>
     public ContentLibrary(IContentProvider files, SceneTypeRegistry types, ContentLimits? limits = null)
@@ -160,6 +161,14 @@ public sealed class ContentLibrary : IPreparingSceneSource
 
     internal void AddLoaded(string path, EngineObject value) => loaded[path] = value;
 
+    /// <summary>Records an asset written inside the file at <paramref name="path"/>; it is unloaded with that file.</summary>
+    internal void AddInline(string path, DataAsset value)
+    {
+        if (!inline.TryGetValue(path, out var list))
+            inline.Add(path, list = []);
+        list.Add(value);
+    }
+
     /// <summary>The one message of a failed load; anything but a content fault is a bug, reported with its type.</summary>
     private static string Message(Exception e, string path) =>
         e is ContentException ? e.Message : $"{path}: {e.GetType().Name}: {e.Message}";
@@ -184,6 +193,11 @@ public sealed class ContentLibrary : IPreparingSceneSource
             var value = loaded[path];
             loaded.Remove(path);
             pinned.Remove(path);
+            if (inline.Remove(path, out var inlineAssets))
+            {
+                foreach (var inlineAsset in inlineAssets)
+                    inlineAsset.Unload();
+            }
             if (!value.Exists())
                 continue;
             if (value is DataAsset asset)

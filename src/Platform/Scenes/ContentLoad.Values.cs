@@ -149,6 +149,8 @@ internal sealed partial class ContentLoad
         var site = context.Site;
         if (json.ValueKind == JsonValueKind.Null)
             return null;
+        if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("type", out _) && typeof(DataAsset).IsAssignableFrom(type))
+            return ReadInlineAsset(json, type, context);
         if (!TrySingleProperty(json, out var property))
             throw Expected(site, "{\"ref\": id}, {\"asset\": path}, {\"template\": path} or null", json);
         if (property.Value.ValueKind != JsonValueKind.String)

@@ -18,6 +18,8 @@ internal sealed partial class ContentLoad : IDisposable
     private readonly List<StagedAsset> stagedAssetOrder = [];
     private readonly Dictionary<string, SceneObject> stagedTemplates = new(StringComparer.Ordinal);
     private readonly List<FieldJob> jobs = [];
+    private readonly List<StagedAsset> inlineAssets = [];
+    private readonly List<(IContentValidation Value, Site Site)> validations = [];
     private int filesRead;
 
     public ContentLoad(ContentLibrary library)
@@ -69,6 +71,8 @@ internal sealed partial class ContentLoad : IDisposable
     {
         foreach (var staged in stagedAssetOrder)
             library.AddLoaded(staged.Path, staged.Asset);
+        foreach (var staged in inlineAssets)
+            library.AddInline(staged.Path, staged.Asset);
         foreach (var (path, template) in stagedTemplates)
             library.AddLoaded(path, template);
         library.Generation++;
@@ -95,7 +99,11 @@ internal sealed partial class ContentLoad : IDisposable
             }
         }
         foreach (var asset in order)
+        {
+            if (asset is IContentFileUser user)
+                user.UseContentFiles(library.Files);
             asset.Load();
+        }
         foreach (var warning in Warnings)
             Logging.Log.Warning(warning);
     }
@@ -113,6 +121,30 @@ internal sealed partial class ContentLoad : IDisposable
         for (var i = 0; i < jobs.Count; i++)
             RunJob(jobs[i]);
         jobs.Clear();
+        Validate();
+    }
+
+    private void Validate()
+    {
+        if (validations.Count == 0)
+            return;
+        var context = new ContentValidationContext(library.Files);
+        foreach (var (value, site) in validations)
+        {
+            bool valid;
+            string problem;
+            try
+            {
+                valid = value.Validate(context, out problem);
+            }
+            catch (Exception e)
+            {
+                throw Fail(site, $"{e.GetType().Name}: {e.Message}");
+            }
+            if (!valid)
+                throw Fail(site, problem);
+        }
+        validations.Clear();
     }
 
     private JsonElement ReadDocument(string path, string format, Site? requestedBy)
@@ -299,6 +331,8 @@ internal sealed partial class ContentLoad : IDisposable
                 graph.Ids.Add(id, component);
             if (entry.TryGetProperty("fields", out var fields))
                 jobs.Add(new FieldJob(component, fields, componentSite, graph, null));
+            if (component is IContentValidation validation)
+                validations.Add((validation, componentSite));
         }
     }
 
@@ -384,11 +418,46 @@ internal sealed partial class ContentLoad : IDisposable
             stagedAssetOrder.Add(staged);
             if (root.TryGetProperty("fields", out var fields))
                 jobs.Add(new FieldJob(asset, fields, site, null, staged));
+            if (asset is IContentValidation validation)
+                validations.Add((validation, site));
         }
         if (!expected.IsInstanceOfType(asset))
             throw Fail(from, $"asset '{path}' is a {asset.GetType().Name}, not a {expected.Name}");
         if (owner is not null && staged is not null)
             owner.Dependencies.Add(staged);
+        return asset;
+    }
+
+    /// <summary>An asset written inside the asset file being read: staged with that file, loaded before its owner.</summary>
+    private DataAsset ReadInlineAsset(JsonElement json, Type expected, ValueContext context)
+    {
+        var site = context.Site;
+        if (context.Owner is not { } owner)
+            throw Fail(site, "inline assets belong in asset files; refer to one here with {\"asset\": path}");
+        CheckKeys(json, site, "type", "name", "fields");
+        var typeName = json.GetProperty("type") is { ValueKind: JsonValueKind.String } typeValue ? typeValue.GetString()! : throw Fail(site.WithField("type"), "expected a type name");
+        if (!Types.TryGetType(typeName, out var type))
+            throw Fail(site, $"type '{typeName}' is not a registered data asset type");
+        if (!typeof(DataAsset).IsAssignableFrom(type))
+            throw Fail(site, $"'{typeName}' is a component type, not a data asset type");
+        if (!InlineAssetAttribute.IsInline(type))
+            throw Fail(site, $"a {type.Name} is not written inline; put it in a file of its own and refer to it with {{\"asset\": path}}");
+        if (!expected.IsAssignableFrom(type))
+            throw Fail(site, $"a {type.Name} does not fit a field of type {expected.Name}");
+        var name = string.Empty;
+        if (json.TryGetProperty("name", out var nameValue))
+            name = nameValue.ValueKind == JsonValueKind.String ? nameValue.GetString()! : throw Fail(site.WithField("name"), "expected a string");
+        var asset = (DataAsset)Construct(type, site);
+        asset.Name = name;
+        asset.AssetPath = owner.Path;
+        var staged = new StagedAsset(owner.Path, asset);
+        inlineAssets.Add(staged);
+        owner.Dependencies.Add(staged);
+        var inlineSite = site with { Where = $"{site.Where}, field '{site.Field}' ({type.Name} '{name}')", Field = null };
+        if (json.TryGetProperty("fields", out var fields))
+            jobs.Add(new FieldJob(asset, fields, inlineSite, null, staged));
+        if (asset is IContentValidation validation)
+            validations.Add((validation, inlineSite));
         return asset;
     }
 

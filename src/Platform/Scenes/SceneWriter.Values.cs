@@ -114,6 +114,8 @@ public sealed partial class SceneWriter
             return new JsonObject { ["ref"] = id };
         switch (target)
         {
+            case DataAsset asset when !assetPaths.ContainsKey(asset) && InlineAssetAttribute.IsInline(asset.GetType()):
+                return WriteInline(asset, context);
             case DataAsset asset:
                 return new JsonObject { ["asset"] = AssetPath(asset, context) };
             case SceneObject o when templatePaths.TryGetValue(o, out var path):
@@ -131,6 +133,22 @@ public sealed partial class SceneWriter
             default:
                 throw context.Fail($"refers to {target.Describe()}, which is neither in this file nor a mapped template or asset");
         }
+    }
+
+    private JsonObject WriteInline(DataAsset asset, WriteContext context)
+    {
+        var type = asset.GetType();
+        if (context.Ids is not null)
+            throw context.Fail($"{type.Name} '{asset.Name}' is written inline, which only asset files allow (map it with MapAsset)");
+        if (!Types.IsRegistered(type))
+            throw context.Fail($"{type.FullName} is not registered, so the file would not load");
+        var entry = new JsonObject { ["type"] = type.FullName };
+        if (asset.Name.Length > 0)
+            entry["name"] = asset.Name;
+        var fields = WriteFields(asset, context);
+        if (fields.Count > 0)
+            entry["fields"] = fields;
+        return entry;
     }
 
     private string AssetPath(DataAsset asset, WriteContext context)

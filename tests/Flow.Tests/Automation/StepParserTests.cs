@@ -42,7 +42,7 @@ public class StepParserTests
         { """{"until":{"state":"A"},"timeout":"long"}""", "timeout (seconds) must be a number" },
         { """{"ar":{"tracking":"good"}}""", "ar.tracking \"good\" is not none, limited or tracking" },
         { """{"ar":{"planes":1}}""", "ar.planes must be true or false" },
-        { """{"query":"everything"}""", "unknown query \"everything\"; queries are state, ui, log and object" },
+        { """{"query":"everything"}""", "unknown query \"everything\"; queries are state, ui, log, object and audio" },
         { """{"query":"object"}""", "an object query needs \"path\"" },
         { """{"query":"object","path":""}""", "path (such as Scene/Object/Child) must not be empty" },
         { """{"query":"ui","path":"A/B"}""", "\"path\" belongs to an object query, not to a ui query" },

@@ -183,13 +183,13 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Sampling_a_clip_directly_writes_its_pose_with_a_weight()
+    public void Driving_a_clip_writes_its_pose_at_once_with_a_weight()
     {
         var (animator, arm) = MakeCharacter(Controller(0f));
         var wave = Clip("Wave2", 1f, false, (0f, 0f), (1f, 2f));
-        animator.SampleClip(wave, 0.5f);
+        animator.Drive(wave, 0.5f);
         Approx.Equal(new Vector3(1, 1, 0), arm.LocalPosition, 1e-5f, "full weight");
-        animator.SampleClip(wave, 1f, weight: 0.5f);
+        animator.Drive(wave, 1f, weight: 0.5f);
         Approx.Equal(new Vector3(1.5f, 1, 0), arm.LocalPosition, 1e-5f, "half way from the current pose");
     }
 }

@@ -6,6 +6,7 @@ using Careloom.Platform.Assets;
 using Careloom.Platform.Logging;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.Routines;
+using Careloom.Platform.Timeline;
 using Careloom.Platform.Tweening;
 using Careloom.Testing;
 
@@ -67,11 +68,6 @@ public class FrameStageTests
         protected override void OnDestroy() => Probe?.Record("destroy");
     }
 
-    private sealed class TimelineProbe(Probe probe) : IFrameStage
-    {
-        public void Run(World world) => probe.Record("timeline");
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -84,7 +80,24 @@ public class FrameStageTests
         doomed.Probe = probe;
         probe.Doomed = doomed.SceneObject;
         t.CreateObject("Camera").AddComponent<Camera>();
-        world.Timelines = new TimelineProbe(probe);
+        void Timeline()
+        {
+            // A signal at 0 fires in the first frame of playback, inside the timelines stage.
+            var signal = DataAsset.Create<SignalAsset>("Probe");
+            var timeline = DataAsset.Create<TimelineAsset>("Probe");
+            timeline.MarkerTrack = DataAsset.Create<MarkerTrack>("Markers");
+            var emitter = DataAsset.Create<SignalEmitter>("At0");
+            emitter.Signal = signal;
+            timeline.MarkerTrack.Markers.Add(emitter);
+            var playerObject = t.CreateObject("Timeline");
+            var receiver = playerObject.AddComponent<SignalReceiver>();
+            var reaction = new SignalReaction { Signal = signal };
+            reaction.Reaction.AddListener(() => probe.Record("timeline"));
+            receiver.Reactions.Add(reaction);
+            var player = playerObject.AddComponent<TimelinePlayer>();
+            player.PlayableAsset = timeline;
+            player.Play();
+        }
 
         void Ar()
         {
@@ -107,7 +120,7 @@ public class FrameStageTests
             var value = 0f;
             Tweens.To(probe, probe, () => value, v => { value = v; probe.Record("tween"); }, 1f, 1f);
         }
-        Action[] touches = reverse ? [Ar, Animation, Tween] : [Tween, Animation, Ar];
+        Action[] touches = reverse ? [Ar, Animation, Tween, Timeline] : [Timeline, Tween, Animation, Ar];
         foreach (var touch in touches)
             touch();
 
