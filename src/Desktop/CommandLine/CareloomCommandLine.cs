@@ -96,14 +96,35 @@ internal static class CareloomCommandLine
     private static Command BuildBench(ProgramParts parts, ProgramConsole console)
     {
         var bench = new Command("bench", "Measure frame times of the module in the window and print the figures (needs the window).");
-        var model = new Option<string?>("--model") { Description = "A glTF file (.glb or .gltf) the character scene shows instead of its built-in figure" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write the character scene's last measured frame to this PNG file" };
+        var msaa = RootOptions.MsaaOption();
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            HelpName = "FILE",
+            Description = "Write the scene's last measured frame to FILE as a PNG, with an inset camera in the bottom-right corner that draws only the icon layer.",
+        };
+        var uiCost = new Option<bool>("--ui-cost")
+        {
+            Description = "Also time the scene with each kind of UI element (plain, shadow, sprite, text, picture) left out, and with no UI.",
+        };
+        var model = new Option<string?>("--model")
+        {
+            HelpName = "FILE",
+            Description = "A glTF file (.glb or .gltf) the character scene shows instead of its built-in figure, its first clip looping.",
+        };
+        var characterScreenshot = new Option<string?>("--character-screenshot")
+        {
+            HelpName = "FILE",
+            Description = "Write the character scene's last measured frame to FILE as a PNG.",
+        };
         bench.Options.Add(model);
+        bench.Options.Add(characterScreenshot);
+        bench.Options.Add(uiCost);
+        bench.Options.Add(msaa);
         bench.Options.Add(screenshot);
-        bench.SetAction(result =>
+        bench.SetAction(parseResult =>
         {
             if (parts.Bench is not null)
-                return parts.Bench(console, new BenchOptions(result.GetValue(model), result.GetValue(screenshot)));
+                return parts.Bench(console, new BenchOptions { Msaa = parseResult.GetValue(msaa), ScreenshotPath = parseResult.GetValue(screenshot), UiCost = parseResult.GetValue(uiCost), ModelFile = parseResult.GetValue(model), CharacterScreenshotPath = parseResult.GetValue(characterScreenshot) });
             console.Error.WriteLine($"[error] {ProgramName} bench: the frame benchmark runs in the window, which this build does not have yet; nothing was measured");
             return ExitCodes.Usage;
         });

@@ -2,8 +2,10 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using Careloom.ContentBuild;
+using Careloom.ContentBuild.Recipes;
 using Careloom.Desktop.Text;
 using Careloom.Platform.Content;
+using Quenmark.Careloom.Scene;
 
 namespace Careloom.Flow.Tests.Content;
 
@@ -222,7 +224,9 @@ public class NarrationContentTests
         var output = Path.Combine(Path.GetTempPath(), "careloom-narration-build-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var catalog = new ContentBuilder(Path.Combine(Root, "content"), output, TextWriter.Null).Build();
+            // With the files the recipes write for the catalog, as the real build has them.
+            var generated = Recipes.Run(ModuleContentTypes.Create()).Files[ContentTarget.Catalog];
+            var catalog = new ContentBuilder(Path.Combine(Root, "content"), output, TextWriter.Null, generated).Build();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (_, vo) in languages)
             {
