@@ -83,6 +83,15 @@ public sealed class Model : Assets.DataAsset
         return made;
     }
 
+    // A load builds instances of a model it has read but not yet loaded: the node tree and meshes are all there.
+    internal List<SceneObject> Build(SceneObject holder)
+    {
+        var made = new List<SceneObject>(roots.Count);
+        foreach (var root in roots)
+            made.Add(Build(root, holder, holder));
+        return made;
+    }
+
     private static SceneObject Build(ModelNode node, SceneObject parent, SceneObject holder)
     {
         var created = Create(node.Name, parent);

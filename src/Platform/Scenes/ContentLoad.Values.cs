@@ -151,8 +151,10 @@ internal sealed partial class ContentLoad
             return null;
         if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("type", out _) && typeof(DataAsset).IsAssignableFrom(type))
             return ReadInlineAsset(json, type, context);
+        if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("path", out _))
+            return ReadNodeReference(json, type, context);
         if (!TrySingleProperty(json, out var property))
-            throw Expected(site, "{\"ref\": id}, {\"asset\": path}, {\"template\": path} or null", json);
+            throw Expected(site, "{\"ref\": id}, {\"ref\": id, \"path\": path}, {\"asset\": path}, {\"template\": path} or null", json);
         if (property.Value.ValueKind != JsonValueKind.String)
             throw Fail(site, $"\"{property.Name}\" needs a string");
         var key = property.Value.GetString()!;
@@ -199,6 +201,16 @@ internal sealed partial class ContentLoad
             return found;
         if (found is SceneObject o && type.IsInstanceOfType(o.Transform))
             return o.Transform;
+        if (found is SceneObject node && typeof(Component).IsAssignableFrom(type) && what.StartsWith("node ", StringComparison.Ordinal))
+        {
+            // A model's node holds no authored ids: a component field names the node and takes its component of that type.
+            foreach (var component in node.Components)
+            {
+                if (type.IsInstanceOfType(component))
+                    return component;
+            }
+            throw Fail(site, $"{what} has no {type.Name}");
+        }
         throw Fail(site, $"{what} is a {found.GetType().Name}, not a {type.Name}");
     }
 

@@ -20,6 +20,9 @@ internal sealed partial class ContentLoad : IDisposable
     private readonly List<FieldJob> jobs = [];
     private readonly List<StagedAsset> inlineAssets = [];
     private readonly List<(IContentValidation Value, Site Site)> validations = [];
+    private readonly List<Models.ModelInstance> stagedInstances = [];
+    private readonly Dictionary<Models.ModelInstance, FieldJob> modelInstanceJobs = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<FieldJob> doneJobs = new(ReferenceEqualityComparer.Instance);
     private int filesRead;
 
     public ContentLoad(ContentLibrary library)
@@ -119,8 +122,13 @@ internal sealed partial class ContentLoad : IDisposable
     {
         // Jobs may add jobs (a field names an asset not seen yet); the loop, not recursion, follows the chain.
         for (var i = 0; i < jobs.Count; i++)
-            RunJob(jobs[i]);
+        {
+            if (!doneJobs.Contains(jobs[i]))
+                RunJob(jobs[i]);
+        }
         jobs.Clear();
+        doneJobs.Clear();
+        BuildModelInstances();
         ResolveModelClips();
         Validate();
     }
@@ -331,7 +339,14 @@ internal sealed partial class ContentLoad : IDisposable
             if (id is not null)
                 graph.Ids.Add(id, component);
             if (entry.TryGetProperty("fields", out var fields))
-                jobs.Add(new FieldJob(component, fields, componentSite, graph, null));
+            {
+                var job = new FieldJob(component, fields, componentSite, graph, null);
+                jobs.Add(job);
+                if (component is Models.ModelInstance pending)
+                    modelInstanceJobs[pending] = job;
+            }
+            if (component is Models.ModelInstance instance)
+                stagedInstances.Add(instance);
             if (component is IContentValidation validation)
                 validations.Add((validation, componentSite));
         }

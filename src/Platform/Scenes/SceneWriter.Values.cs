@@ -23,6 +23,8 @@ public sealed partial class SceneWriter
                 throw fieldContext.Fail("more than one authored field has this name");
             if (typeof(Delegate).IsAssignableFrom(field.FieldType))
                 continue; // code callbacks are not content
+            if (target is Models.ModelInstance && field.Name == "built")
+                continue; // the load builds the model again: a file that said "built" would get no nodes
             var value = field.GetValue(target);
             if (IsDefault(value, field.GetValue(fresh)))
                 continue;
@@ -112,6 +114,8 @@ public sealed partial class SceneWriter
             throw context.Fail($"refers to a destroyed {target.GetType().Name}");
         if (context.Ids is not null && context.Ids.TryGetValue(target, out var id))
             return new JsonObject { ["ref"] = id };
+        if (context.Ids is not null && NodeReference(target, context.Ids) is { } node)
+            return node;
         switch (target)
         {
             case DataAsset asset when !assetPaths.ContainsKey(asset) && InlineAssetAttribute.IsInline(asset.GetType()):
@@ -133,6 +137,44 @@ public sealed partial class SceneWriter
             default:
                 throw context.Fail($"refers to {target.Describe()}, which is neither in this file nor a mapped template or asset");
         }
+    }
+
+    // An object (or a component on one) inside a model built under an object of this file: {"ref": holder, "path": ...}.
+    private static JsonObject? NodeReference(EngineObject target, Dictionary<EngineObject, string> ids)
+    {
+        var node = target switch
+        {
+            SceneObject o => o,
+            Component c => c.SceneObject,
+            _ => null,
+        };
+        if (node is null)
+            return null;
+        var path = node.Name;
+        for (var current = node; current.Parent is { } parent; current = parent)
+        {
+            if (ids.TryGetValue(parent, out var holderId) && parent.GetComponent<Models.ModelInstance>() is { } instance && instance.Made(current))
+            {
+                if (target is Component component && !IsFirstOfItsType(node, component))
+                    return null;
+                return new JsonObject { ["ref"] = holderId, ["path"] = path };
+            }
+            path = parent.Name + "/" + path;
+        }
+        return null;
+    }
+
+    // The loader hands a component field the node's first component of the field's type.
+    private static bool IsFirstOfItsType(SceneObject node, Component component)
+    {
+        foreach (var other in node.Components)
+        {
+            if (ReferenceEquals(other, component))
+                return true;
+            if (component.GetType().IsInstanceOfType(other))
+                return false;
+        }
+        return false;
     }
 
     private JsonObject WriteInline(DataAsset asset, WriteContext context)

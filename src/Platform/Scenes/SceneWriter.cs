@@ -114,9 +114,11 @@ public sealed partial class SceneWriter
             if (component.Exists())
                 ids.Add(component, Unique(id + ":" + component.GetType().Name, used));
         }
+        var instance = o.GetComponent<Models.ModelInstance>();
         foreach (var child in o.Children)
         {
-            if (child.Exists())
+            // A model's nodes are built again by the load; the file names the model, not its nodes.
+            if (child.Exists() && (instance is null || !instance.Made(child)))
                 AssignIds(child, id, ids, used, order);
         }
     }
