@@ -40,6 +40,9 @@ public sealed class PlacementWaysOutTests
         var files = new MemoryContentProvider();
         foreach (var (path, bytes) in Recipes.Run(ModuleContentTypes.Create()).Files[ContentTarget.Catalog])
             files.Add(path, bytes);
+        // The nurse's model files are content as they are, beside what the recipes write.
+        foreach (var model in Directory.GetFiles(Path.Combine(ContentOutput.SourceFolder(), "Models"), "*.glb"))
+            files.Add("Models/" + Path.GetFileName(model), File.ReadAllBytes(model));
         world.SceneSources.Insert(0, new ContentLibrary(files, ModuleContentTypes.Create()));
         var load = world.LoadSceneAsync(PlacementSceneRecipe.FILE, LoadSceneMode.Additive);
         Assert.True(t.StepUntil(() => load.IsDone, 120), "the placement scene did not load");

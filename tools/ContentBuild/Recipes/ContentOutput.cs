@@ -1,6 +1,7 @@
 using System.Text;
 using Careloom.Platform;
 using Careloom.Platform.Assets;
+using Careloom.Platform.Models;
 using Careloom.Platform.Scenes;
 
 namespace Careloom.ContentBuild.Recipes;
@@ -16,6 +17,7 @@ internal sealed class ContentOutput
     private readonly List<(ContentTarget Target, string Path, SceneObject[] Roots)> scenes = [];
     private readonly List<(ContentTarget Target, string Path, byte[] Bytes)> rawFiles = [];
     private readonly HashSet<string> paths = new(StringComparer.Ordinal);
+    private readonly List<(string Path, Model Model)> models = [];
 
     /// <summary>An asset an earlier recipe declared; a recipe that needs one that is missing fails the build, naming both.</summary>
     public T Declared<T>(string path, string neededBy)
@@ -85,6 +87,37 @@ internal sealed class ContentOutput
         var created = Asset<T>(target, path, name);
         author(created);
         return created;
+    }
+
+    /// <summary>
+    /// A model file of content/ (glTF), read as the program reads it so that recipes can place it and refer to its
+    /// nodes; files name it by its path. A file that does not read fails the build.
+    /// </summary>
+    public Model Model(string path)
+    {
+        foreach (var (modelPath, model) in models)
+        {
+            if (modelPath == path)
+                return model;
+        }
+        var library = new ContentLibrary(new FolderContentProvider(SourceFolder()), Types);
+        if (!library.TryLoadAsset<Model>(path, out var loaded, out var error))
+            throw new InvalidDataException($"recipe: model '{path}' does not read: {error}");
+        Writer.MapAsset(loaded, path);
+        models.Add((path, loaded));
+        return loaded;
+    }
+
+    // content/ of the repository: the folder above the running program (build tool or test) that holds bundles.json.
+    public static string SourceFolder()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            var content = Path.Combine(folder.FullName, "content");
+            if (System.IO.File.Exists(Path.Combine(content, "bundles.json")))
+                return content;
+        }
+        throw new InvalidDataException($"recipe: no content/bundles.json above {AppContext.BaseDirectory}");
     }
 
     /// <summary>Declares a template whose root is <paramref name="root"/>.</summary>

@@ -1,48 +1,136 @@
 using System.Numerics;
 using Careloom.Platform;
+using Careloom.Platform.Animation;
+using Careloom.Platform.Models;
 using Careloom.Platform.Rendering;
+using Careloom.Platform.UI;
 using Quenmark.Careloom.Character;
+using Quenmark.Careloom.Quiz;
 using Quenmark.Careloom.Utils;
 
 namespace Careloom.ContentBuild.Recipes;
 
 /// <summary>
-/// The nurse template, for now a figure of simple shapes: the root "Nurse" with its controller, "SpawnCharacter"
-/// (the translucent look while she is being placed), "MainCharacter" (the look once placed, hidden until then) and
-/// "AreaMarker" (a ring on the floor under her in AR mode). The root keeps identity rotation and scale 1: the
-/// placement turns it by the camera's yaw, so the root's +z points away from the user, and both looks hold the
-/// figure turned half round inside it (the figure faces its own +z), which makes her face the user.
+/// The nurse template: the root "Nurse" with its controller, "SpawnCharacter" (a translucent tinted copy shown while
+/// she is being placed), "MainCharacter" (the final look, hidden until placement is confirmed), "Backdrop" (the
+/// clinic wall behind her without AR) and "AreaMarker" (a ring on the floor under her in AR mode). The root keeps
+/// identity rotation and scale 1: the placement turns it by the camera's yaw, so the root's +z points away from the
+/// user; the model faces its own +z, so each look holds it turned half round, which makes her face the user.
+/// Node names are those of tools/character/NAMES.md.
 /// </summary>
 internal sealed class NurseTemplateRecipe : IContentRecipe
 {
     public const string TEMPLATE = "Characters/Nurse.template.json";
     public const string MATERIALS = "Characters/Materials";
+    public const string ANIMATION = "Characters/Animation";
+    public const string NURSE_MODEL = "Models/Nurse.glb";
+    public const string DOOR_MODEL = "Models/Door.glb";
+    public const string BACKDROP_MODEL = "Models/Backdrop.glb";
+
+    /// <summary>The body's looping clips that a bool of the same name selects; with none set she plays "Idle".</summary>
+    public static readonly string[] Looks = [NurseController.INTRO_LOOK, NurseController.CLEAN_LOOK, NurseController.DEMO_END];
+
+    /// <summary>Each quiz item's reaction clip (and bool), by item name.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Reactions = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [QuizItem.HAND_HYGIENE] = "React_HandHygiene",
+        ["Gown"] = "React_Gown",
+        ["KN95 Mask"] = "React_KN95Mask",
+        ["Goggles or Visor"] = "React_GogglesVisor",
+        ["Gloves"] = "React_Gloves",
+    };
+
+    /// <summary>The body meshes, below the model's armature.</summary>
+    public static readonly string[] BodyMeshes = ["Body", "HeadMesh", "Arms", "Eyes", "Brows", "Hair", "Shoes", "Badge"];
+
+    private const string ARMATURE = "Nurse/Armature/";
+    private const string PROPS = "Nurse/Props/";
+
+    private static readonly string[] Worn = ["EQ_HandGel", "EQ_Gown", "AT_GownStringsA", "AT_GownStringsB", "EQ_KN95Mask", "EQ_Goggles", "EQ_Visor", "EQ_Gloves"];
 
     private static readonly Quaternion TurnedToUser = MathUtil.AngleAxis(180f, Vector3.UnitY);
 
     public void Build(ContentOutput output)
     {
-        var spawn = Material(output, "NurseSpawn", "lit", new Color(0x24 / 255f, 0x56 / 255f, 0xA6 / 255f, 0.45f));
-        var scrubs = Material(output, "Scrubs", "lit", RecipeUi.Hex("#6FA8DC"));
-        var skin = Material(output, "Skin", "lit", RecipeUi.Hex("#C99A7A"));
-        var hair = Material(output, "Hair", "lit", RecipeUi.Hex("#2E2420"));
-        var white = Material(output, "Clogs", "lit", RecipeUi.Hex("#F4F6F8"));
+        var nurseModel = output.Model(NURSE_MODEL);
+        var doorModel = output.Model(DOOR_MODEL);
+        var backdropModel = output.Model(BACKDROP_MODEL);
+        var spawnTint = Material(output, "NurseSpawn", "lit", new Color(0x24 / 255f, 0x56 / 255f, 0xA6 / 255f, 0.45f));
         var marker = Material(output, "AreaMarker", "unlit", RecipeUi.Hex("#2456A6"));
+        var body = BodyController(output, nurseModel);
 
         var root = new SceneObject("Nurse");
         var nurse = root.AddComponent<NurseController>();
 
-        var spawnLook = new SceneObject("SpawnCharacter");
-        spawnLook.SetParent(root, keepWorldPose: false);
-        Figure(spawnLook, spawn, spawn, spawn, spawn);
+        // The placement look: her body only, in one translucent tint, breathing as she will once placed.
+        var spawnLook = Child(root, "SpawnCharacter");
+        var spawnModel = Place(spawnLook, "Model", nurseModel, TurnedToUser);
+        spawnModel.AddComponent<Animator>().Controller = body;
+        var spawnStyle = spawnModel.AddComponent<CharacterLook>();
+        spawnStyle.Tint = spawnTint;
+        spawnStyle.Hidden = [Node(spawnModel, "Nurse/Props"), .. Worn.Select(name => Node(spawnModel, ARMATURE + name))];
 
-        var mainLook = new SceneObject("MainCharacter");
-        mainLook.SetParent(root, keepWorldPose: false);
-        var meshes = Figure(mainLook, scrubs, skin, hair, white);
+        var mainLook = Child(root, "MainCharacter");
+        var model = Place(mainLook, "Model", nurseModel, TurnedToUser);
+        nurse.Animator = model.AddComponent<Animator>();
+        nurse.Animator.Controller = body;
+        // The prop clips animate prop nodes only, so their animators bind from the same place as the body's.
+        nurse.AnimatorDonGown = PropAnimator(output, model, nurseModel, "AnimatorDonGown");
+        nurse.AnimatorDonGloves = PropAnimator(output, model, nurseModel, "AnimatorDonGloves");
+        nurse.AnimatorDofGown = PropAnimator(output, model, nurseModel, "AnimatorDofGown");
+        nurse.AnimatorDofGloves = PropAnimator(output, model, nurseModel, "AnimatorDofGloves");
+
+        // The door stands between the two barrier chains, behind her on her right.
+        var door = Place(model, "Door", doorModel, Quaternion.Identity);
+        door.Transform.LocalPosition = new Vector3(-0.7f, 0f, -1.2f);
+        nurse.AnimatorDoor = PropAnimator(output, door, doorModel, "AnimatorDoor");
+        nurse.doorRenderer = Renderer(door, "Door/DoorHinge/DoorLeaf");
+
+        nurse.Meshes = [.. BodyMeshes.Select(name => Node(model, ARMATURE + name))];
+        nurse.ArmRenderer = (SkinnedMeshRenderer)Renderer(model, ARMATURE + "Arms");
+        nurse.gownRenderers = [Renderer(model, ARMATURE + "EQ_Gown"), Renderer(model, ARMATURE + "AT_GownStringsA"), Renderer(model, ARMATURE + "AT_GownStringsB")];
+        nurse.fadeDuration = 1f;
+        var mainStyle = model.AddComponent<CharacterLook>();
+        // One eye protection is taught: the goggles. The visor stays on the table for the demonstration to show.
+        mainStyle.Hidden = [Node(model, ARMATURE + "EQ_Visor")];
+        mainStyle.Fading = [.. nurse.gownRenderers, nurse.doorRenderer];
+
+        nurse.AT_Chain_01 = Node(model, PROPS + "AT_Chain_01");
+        nurse.AT_Chain_02 = Node(model, PROPS + "AT_Chain_02");
+        nurse.AT_HandSanitizer = Node(model, PROPS + "AT_HandSanitizer");
+        nurse.AT_DON_Gloves = Node(model, PROPS + "AT_DON_Gloves");
+        nurse.AT_DOF_Gloves = Node(model, PROPS + "AT_DOF_Gloves");
+        nurse.AT_Clipboard = Node(model, PROPS + "AT_Clipboard");
+        nurse.AT_KN95Mask = Node(model, PROPS + "AT_KN95Mask");
+        nurse.AT_Googles = Node(model, PROPS + "AT_Googles");
+        nurse.AT_Visor = Node(model, PROPS + "AT_Visor");
+        nurse.AT_Bowl = Node(model, PROPS + "AT_Bowl");
+        nurse.AT_GownStringsA = Node(model, ARMATURE + "AT_GownStringsA");
+        nurse.AT_GownStringsB = Node(model, ARMATURE + "AT_GownStringsB");
+        nurse.AT_SignPost = Node(model, PROPS + "AT_SignPost");
+        // Only the demonstration uses the furniture and the door.
+        nurse.AnimatorExtras = [Node(model, PROPS + "Table"), Node(model, PROPS + "Bin"), Node(model, PROPS + "GownBundle"), door];
+
+        var sparkle = Sparkle(output);
+        nurse.handSparkles = [HandSparkle(model, "HandSparkle_L", "_L", sparkle), HandSparkle(model, "HandSparkle_R", "_R", sparkle)];
+        SceneObject[] sparkles = [.. nurse.handSparkles.Select(s => s!.SceneObject)];
+        nurse.DonningSelections = [.. QuizDataRecipe.Items.Select(item => Selection(model, item, donning: true, sparkles))];
+        nurse.DoffingSelections = [.. QuizDataRecipe.Items.Select(item => Selection(model, item, donning: false, sparkles))];
+
+        // What of her passes through the doorway into the room is cut away: a box just behind the door's frame.
+        var intersection = Child(model, "IntersectionArea");
+        intersection.Transform.LocalPosition = new Vector3(-0.7f, 1.1f, -1.75f);
+        intersection.Transform.LocalScale = new Vector3(1.1f, 2.3f, 1.0f);
+        var cut = intersection.AddComponent<CharacterIntersection>();
+        cut.Renderer = Renderer(model, ARMATURE + "Body");
+        cut.intersectingCube = intersection.Transform;
+        nurse.intersectionAreaCharacter = intersection.Transform;
         mainLook.SetActive(false);
 
-        var areaMarker = new SceneObject("AreaMarker");
-        areaMarker.SetParent(root, keepWorldPose: false);
+        var backdrop = Place(root, "Backdrop", backdropModel, TurnedToUser);
+        nurse.characterBackground = backdrop;
+
+        var areaMarker = Child(root, "AreaMarker");
         // The circle is drawn in its object's x-y plane: laid flat, just above the floor.
         areaMarker.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
         areaMarker.Transform.LocalRotation = MathUtil.AngleAxis(90f, Vector3.UnitX);
@@ -55,45 +143,128 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
         nurse.SpawnCharacter = spawnLook;
         nurse.MainCharacter = mainLook;
         nurse.areaMarker = areaMarker;
-        nurse.Meshes = meshes;
         output.Template(ContentTarget.Catalog, TEMPLATE, root);
     }
 
-    /// <summary>A 1.65 m figure facing its own +z, turned to the user inside <paramref name="look"/>; the body meshes.</summary>
-    private static SceneObject?[] Figure(SceneObject look, Material clothes, Material skin, Material hair, Material shoes)
+    /// <summary>The record of one quiz item: its worn parts and the parts shown while it is not worn.</summary>
+    private static QuizSelection Selection(SceneObject model, QuizItem item, bool donning, SceneObject[] sparkles)
     {
-        var figure = new SceneObject("Figure");
-        figure.SetParent(look, keepWorldPose: false);
-        figure.Transform.LocalRotation = TurnedToUser;
-        return
-        [
-            Part(figure, "Body", PrimitiveShape.Capsule, new Vector3(0.36f, 1.30f, 0.36f), new Vector3(0f, 0.74f, 0f), clothes),
-            Part(figure, "ArmLeft", PrimitiveShape.Capsule, new Vector3(0.10f, 0.66f, 0.10f), new Vector3(0.25f, 1.05f, 0f), clothes),
-            Part(figure, "ArmRight", PrimitiveShape.Capsule, new Vector3(0.10f, 0.66f, 0.10f), new Vector3(-0.25f, 1.05f, 0f), clothes),
-            Part(figure, "Head", PrimitiveShape.Sphere, new Vector3(0.22f), new Vector3(0f, 1.52f, 0f), skin),
-            Part(figure, "Hair", PrimitiveShape.Sphere, new Vector3(0.23f), new Vector3(0f, 1.555f, -0.025f), hair),
-            Part(figure, "Bun", PrimitiveShape.Sphere, new Vector3(0.10f), new Vector3(0f, 1.58f, -0.14f), hair),
-            // A name badge on her chest shows at a glance which way she faces.
-            Part(figure, "Badge", PrimitiveShape.Box, new Vector3(0.08f, 0.05f, 0.02f), new Vector3(0.08f, 1.18f, 0.18f), shoes),
-            Part(figure, "ClogLeft", PrimitiveShape.Box, new Vector3(0.10f, 0.07f, 0.24f), new Vector3(0.09f, 0.035f, 0.04f), shoes),
-            Part(figure, "ClogRight", PrimitiveShape.Box, new Vector3(0.10f, 0.07f, 0.24f), new Vector3(-0.09f, 0.035f, 0.04f), shoes),
-        ];
+        (string[] worn, string[] notWorn) = item.Name switch
+        {
+            QuizItem.HAND_HYGIENE => ((string[])["EQ_HandGel"], (string[])["AT_HandSanitizer"]),
+            "Gown" => (["EQ_Gown", "AT_GownStringsA", "AT_GownStringsB"], ["Off_Gown"]),
+            "KN95 Mask" => (["EQ_KN95Mask"], ["AT_KN95Mask"]),
+            "Goggles or Visor" => (["EQ_Goggles"], ["AT_Googles"]),
+            "Gloves" => (["EQ_Gloves"], [donning ? "AT_DON_Gloves" : "AT_DOF_Gloves"]),
+            _ => throw new InvalidDataException($"recipe: the nurse has no parts for quiz item '{item.Name}'"),
+        };
+        return new QuizSelection
+        {
+            ItemName = item.Name,
+            // Clean hands glint: the sparkles come and go with the gel.
+            CharacterItems = [.. worn.Select(name => Node(model, ARMATURE + name)), .. item.Name == QuizItem.HAND_HYGIENE ? sparkles : []],
+            DeselectItems = [.. notWorn.Select(name => Node(model, PROPS + name))],
+            HasAnimationReaction = true,
+            ReactionString = Reactions[item.Name],
+        };
     }
 
-    private static SceneObject Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 size, Vector3 position, Material material)
+    /// <summary>A glint that stays at the back of one hand and turns to the camera.</summary>
+    private static LookAtCamera HandSparkle(SceneObject model, string name, string side, (Sprite Sprite, Material Material) look)
     {
-        var part = new SceneObject(name);
-        part.SetParent(parent, keepWorldPose: false);
-        part.Transform.LocalPosition = position;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material;
-        // The soft shadow on the floor comes from her feet only.
-        renderer.CastsContactShadow = name.StartsWith("Clog", StringComparison.Ordinal);
-        var mesh = part.AddComponent<PrimitiveMesh>();
-        mesh.Shape = shape;
-        mesh.Size = size;
-        return part;
+        var sparkle = Child(model, name);
+        var follow = sparkle.AddComponent<FollowJoint>();
+        follow.Target = Node(model, ARMATURE + $"Root/Hips/Spine/Spine1/Spine2/Shoulder{side}/UpperArm{side}/LowerArm{side}/Hand{side}").Transform;
+        follow.Offset = new Vector3(0f, 0.06f, 0f);
+        var billboard = sparkle.AddComponent<BillboardRenderer>();
+        billboard.Size = new Vector2(0.09f, 0.09f);
+        billboard.Color = new Color(0.85f, 0.95f, 1f, 0.9f);
+        billboard.Sprite = look.Sprite;
+        billboard.SharedMaterial = look.Material;
+        return sparkle.AddComponent<LookAtCamera>();
     }
+
+    private static (Sprite, Material) Sparkle(ContentOutput output)
+    {
+        var ui = new RecipeUi(output, RecipeUi.DeepBlue, ContentTarget.Catalog);
+        return (ui.Sprite("Sparkle", "sprites/circle.svg", 48f, 0f), Material(output, "HandSparkle", "unlit Transparent", new Color(0.85f, 0.95f, 1f, 0.9f)));
+    }
+
+    /// <summary>
+    /// The body's controller: "Idle" by default; each look's bool blends to its looping clip and back when cleared;
+    /// each reaction's bool plays its clip once, and she returns to idle once it has played and the bool is cleared.
+    /// </summary>
+    private static AnimatorController BodyController(ContentOutput output, Model model)
+    {
+        var controller = output.Asset<AnimatorController>(ContentTarget.Catalog, $"{ANIMATION}/NurseBody.asset.json", "NurseBody");
+        controller.DefaultState = "Idle";
+        controller.States.Add(new AnimatorState { Name = "Idle", Clip = Clip(output, model, "Idle", loop: true) });
+        foreach (var look in Looks)
+        {
+            controller.Parameters.Add(new AnimatorParameter { Name = look });
+            controller.States.Add(new AnimatorState { Name = look, Clip = Clip(output, model, look, loop: true) });
+            controller.Transitions.Add(new AnimatorTransition { To = look, Duration = 0.5f, Conditions = [new AnimatorCondition { Parameter = look }] });
+            controller.Transitions.Add(new AnimatorTransition { From = look, To = "Idle", Duration = 0.5f, Conditions = [new AnimatorCondition { Parameter = look, Value = false }] });
+        }
+        foreach (var reaction in QuizDataRecipe.Items.Select(item => Reactions[item.Name]))
+        {
+            controller.Parameters.Add(new AnimatorParameter { Name = reaction });
+            controller.States.Add(new AnimatorState { Name = reaction, Clip = Clip(output, model, reaction, loop: false) });
+            controller.Transitions.Add(new AnimatorTransition { To = reaction, Duration = 0.25f, Conditions = [new AnimatorCondition { Parameter = reaction }] });
+            controller.Transitions.Add(new AnimatorTransition { From = reaction, To = "Idle", Duration = 0.35f, ExitTime = 1f, Conditions = [new AnimatorCondition { Parameter = reaction, Value = false }] });
+        }
+        return controller;
+    }
+
+    /// <summary>
+    /// An animator for one prop clip, on <paramref name="holder"/> (where the clip's paths start). It rests until
+    /// the demonstration's timeline drives the clip, so the props stay where the file puts them.
+    /// </summary>
+    private static Animator PropAnimator(ContentOutput output, SceneObject holder, Model model, string clip)
+    {
+        var controller = output.Asset<AnimatorController>(ContentTarget.Catalog, $"{ANIMATION}/{clip}.asset.json", clip);
+        controller.DefaultState = "Rest";
+        controller.States.Add(new AnimatorState { Name = "Rest" });
+        controller.States.Add(new AnimatorState { Name = clip, Clip = Clip(output, model, clip, loop: false) });
+        var animator = holder.AddComponent<Animator>();
+        animator.Controller = controller;
+        return animator;
+    }
+
+    private static ModelClip Clip(ContentOutput output, Model model, string name, bool loop)
+    {
+        if (model.GetClip(name) is null)
+            throw new InvalidDataException($"recipe: model '{model.Name}' has no clip '{name}'");
+        var clip = output.Asset<ModelClip>(ContentTarget.Catalog, $"{ANIMATION}/Clips/{name}.asset.json", name);
+        clip.Model = model;
+        clip.Clip = name;
+        clip.Loop = loop;
+        return clip;
+    }
+
+    /// <summary>An object under <paramref name="parent"/> holding an instance of <paramref name="model"/>, built now so its nodes can be wired.</summary>
+    private static SceneObject Place(SceneObject parent, string name, Model model, Quaternion rotation)
+    {
+        var holder = Child(parent, name);
+        holder.Transform.LocalRotation = rotation;
+        var instance = holder.AddComponent<ModelInstance>();
+        instance.Model = model;
+        instance.Build();
+        return holder;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.SetParent(parent, keepWorldPose: false);
+        return child;
+    }
+
+    private static SceneObject Node(SceneObject holder, string path) =>
+        holder.Find(path) ?? throw new InvalidDataException($"recipe: no node '{path}' under '{holder.Name}'");
+
+    private static Renderer Renderer(SceneObject holder, string path) =>
+        Node(holder, path).GetComponent<Renderer>() ?? throw new InvalidDataException($"recipe: node '{path}' under '{holder.Name}' draws nothing");
 
     private static Material Material(ContentOutput output, string name, string shader, Color color)
     {

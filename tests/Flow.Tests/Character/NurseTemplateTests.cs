@@ -1,0 +1,115 @@
+using System.Reflection;
+using Careloom.ContentBuild.Recipes;
+using Careloom.Platform;
+using Careloom.Platform.Animation;
+using Careloom.Platform.Models;
+using Careloom.Platform.Rendering;
+using Careloom.Platform.Scenes;
+using Careloom.Testing;
+using Quenmark.Careloom.Character;
+using Quenmark.Careloom.Scene;
+
+namespace Careloom.Flow.Tests.Character;
+
+/// <summary>The nurse template as the content build writes it, over the shipped model files.</summary>
+public sealed class NurseTemplateTests
+{
+    // Filled in by the scene around her (the selection screen's images and badges) or left to code at run time.
+    private static readonly string[] MayBeEmpty = ["PipController", "WalkTrail", "SignpostOffscreenController"];
+
+    private static SceneObject LoadTemplate()
+    {
+        var files = new MemoryContentProvider();
+        foreach (var (path, bytes) in Recipes.Run(ModuleContentTypes.Create()).Files[ContentTarget.Catalog])
+            files.Add(path, bytes);
+        foreach (var model in Directory.GetFiles(Path.Combine(ContentOutput.SourceFolder(), "Models"), "*.glb"))
+            files.Add("Models/" + Path.GetFileName(model), File.ReadAllBytes(model));
+        var library = new ContentLibrary(files, ModuleContentTypes.Create());
+        Assert.True(library.TryLoadTemplate(NurseTemplateRecipe.TEMPLATE, out var template, out var error), error);
+        return template;
+    }
+
+    [Fact]
+    public void Every_reference_of_her_controller_resolves_into_her_own_hierarchy()
+    {
+        var template = LoadTemplate();
+        Assert.Equal("Nurse", template.Name);
+        var nurse = template.GetComponent<NurseController>()!;
+        foreach (var field in typeof(NurseController).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (MayBeEmpty.Contains(field.Name) || field.FieldType.IsValueType || field.FieldType == typeof(string))
+                continue;
+            var value = field.GetValue(nurse);
+            Assert.True(value is not null, $"NurseController.{field.Name} is empty");
+            if (value is System.Collections.IList list)
+            {
+                Assert.True(list.Count > 0, $"NurseController.{field.Name} has no entries");
+                foreach (var entry in list)
+                    Assert.True(entry is not null, $"NurseController.{field.Name} has an empty entry");
+            }
+        }
+        Assert.True(nurse.fadeDuration > 0f);
+
+        // Everything she refers to is part of her, so each copy gets its own.
+        bool Inside(EngineObject? o) => o switch
+        {
+            SceneObject s => s == template || s.GetComponentInParent<NurseController>() == nurse,
+            Component c => Inside(c.SceneObject),
+            _ => false,
+        };
+        Assert.All(nurse.Meshes, m => Assert.True(Inside(m), m!.Path));
+        Assert.True(Inside(nurse.ArmRenderer) && Inside(nurse.doorRenderer) && Inside(nurse.AT_SignPost));
+        Assert.Equal(3, nurse.ArmRenderer!.Mesh!.BlendShapeCount);
+        Assert.All(nurse.gownRenderers, r => Assert.StartsWith("M_Gown", r!.SharedMaterial!.Name, StringComparison.Ordinal));
+        Assert.Equal("M_Door", nurse.doorRenderer!.SharedMaterial!.Name);
+    }
+
+    [Fact]
+    public void The_selection_records_follow_the_quiz_items_and_name_her_worn_and_not_worn_parts()
+    {
+        var nurse = LoadTemplate().GetComponent<NurseController>()!;
+        foreach (var (selections, donning) in new[] { (nurse.DonningSelections, true), (nurse.DoffingSelections, false) })
+        {
+            Assert.Equal(QuizDataRecipe.Items.Select(i => i.Name), selections.Select(s => s.ItemName));
+            foreach (var selection in selections)
+            {
+                Assert.NotEmpty(selection.CharacterItems!);
+                Assert.NotEmpty(selection.DeselectItems!);
+                Assert.All(selection.CharacterItems!, o => Assert.True(o.Exists() && (o.Parent!.Name == "Armature" || o.Name.StartsWith("HandSparkle", StringComparison.Ordinal)), o?.Path));
+                Assert.All(selection.DeselectItems!, o => Assert.True(o.Exists() && o.Parent!.Name == "Props", o?.Path));
+                Assert.True(nurse.Animator!.Controller!.Parameters.Any(p => p.Name == selection.ReactionString), selection.ReactionString);
+            }
+            var gloves = selections.Single(s => s.ItemName == "Gloves").DeselectItems!.Single()!;
+            Assert.Equal(donning ? "AT_DON_Gloves" : "AT_DOF_Gloves", gloves.Name);
+        }
+    }
+
+    [Fact]
+    public void Placed_she_stands_on_the_floor_facing_the_user_and_idles_until_a_look_is_set()
+    {
+        using var t = TestWorld.Create();
+        var template = LoadTemplate();
+        var nurse = t.World.Instantiate(template).GetComponent<NurseController>()!;
+        Assert.True(nurse.SpawnCharacter!.ActiveSelf);
+        Assert.False(nurse.MainCharacter!.ActiveSelf);
+        nurse.SetMainMaterial();
+        t.StepSeconds(0.5f);
+        Assert.Equal("Idle", nurse.Animator!.CurrentStateName);
+        // Feet on the floor, face towards -z of the root (the user stands there once the placement turns her).
+        var head = nurse.MainCharacter.Find("Model/Nurse/Armature/Root/Hips/Spine/Spine1/Spine2/Neck/Head")!;
+        var root = nurse.MainCharacter.Find("Model/Nurse/Armature/Root")!;
+        Assert.InRange(root.Transform.Position.Y, -0.01f, 0.01f);
+        Assert.InRange(head.Transform.Position.Y, 1.4f, 1.7f);
+        Assert.True(Vector3Forward(head) < -0.5f, "she faces the user");
+        nurse.ToggleCleanLook();
+        t.StepSeconds(1f);
+        Assert.Equal(NurseController.CLEAN_LOOK, nurse.Animator.CurrentStateName);
+        nurse.ToggleBeardLook();
+        t.StepSeconds(1f);
+        Assert.Equal(NurseController.INTRO_LOOK, nurse.Animator.CurrentStateName);
+    }
+
+    // The z of the head's forward (+z of the model) in the root's space.
+    private static float Vector3Forward(SceneObject head) =>
+        System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, head.GetComponentInParent<ModelInstance>()!.Transform.Rotation).Z;
+}
