@@ -26,8 +26,10 @@ internal static class BenchRun
     public const int OtherWarmUpFrames = 10;
 
     public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null, bool uiCost = false,
-        string? modelFile = null, string? characterScreenshot = null)
+        string? modelFile = null, string? characterScreenshot = null, NursePose? nurse = null, bool nurseOnly = false)
     {
+        if (nurseOnly)
+            return RunNurse(options, renderer, audio, output, 0, nurse ?? new NursePose());
         var code = RunFixedScene(options, renderer, audio, output, screenshot, uiCost, out var reference);
         if (code == 0 && !Raylib.WindowShouldClose())
             code = RunLanding(options, renderer, audio, output, reference);
@@ -35,7 +37,25 @@ internal static class BenchRun
             code = RunRoom(options, renderer, audio, output, reference, null, null);
         if (code == 0 && !Raylib.WindowShouldClose())
             code = RunRoom(options, renderer, audio, output, reference, modelFile ?? string.Empty, characterScreenshot);
+        if (code == 0 && !Raylib.WindowShouldClose())
+            code = RunNurse(options, renderer, audio, output, reference, nurse ?? new NursePose());
         return code;
+    }
+
+    /// <summary>The room with the shipped nurse in it, warmed up through one loop of the built-in character's clip.</summary>
+    private static int RunNurse(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, double reference, NursePose pose)
+    {
+        using var world = new World(options);
+        world.Renderer = renderer;
+        world.Audio.Backend = audio;
+        if (!NurseBench.Build(world, pose, out var error))
+        {
+            output.WriteLine($"bench: the nurse could not be placed: {error}");
+            return 1;
+        }
+        var figures = Measure(_ => world.Step(1f / DesktopWindow.TargetFps), RoomBench.CycleFrames, pose.Screenshot);
+        Report(output, "nurse", world, figures, reference);
+        return 0;
     }
 
     /// <summary>

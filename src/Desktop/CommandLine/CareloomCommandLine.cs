@@ -116,6 +116,32 @@ internal static class CareloomCommandLine
             HelpName = "FILE",
             Description = "Write the character scene's last measured frame to FILE as a PNG.",
         };
+        var nurseLook = new Option<string>("--nurse-look")
+        {
+            HelpName = "LOOK",
+            Description = "The nurse scene's look: intro (default), clean or demoend.",
+            DefaultValueFactory = _ => "intro",
+        };
+        nurseLook.AcceptOnlyFromAmong("intro", "clean", "demoend");
+        var nurseWear = new Option<string?>("--nurse-wear")
+        {
+            HelpName = "ITEMS",
+            Description = "Equipment the nurse wears, comma-separated quiz item names (\"Hand Hygiene,Gown,KN95 Mask,Goggles or Visor,Gloves\").",
+        };
+        var nurseNonAR = new Option<bool>("--nurse-non-ar") { Description = "The nurse scene without AR: her backdrop behind her, no floor marker." };
+        var nurseCloseUp = new Option<float>("--nurse-close-up")
+        {
+            HelpName = "METRES",
+            Description = "Put the nurse scene's camera this far from her chest (0: the device's view).",
+        };
+        var nurseScreenshot = new Option<string?>("--nurse-screenshot") { HelpName = "FILE", Description = "Write the nurse scene's last measured frame to FILE as a PNG." };
+        var nurseOnly = new Option<bool>("--nurse-only") { Description = "Measure only the nurse scene (with no reference line)." };
+        bench.Options.Add(nurseLook);
+        bench.Options.Add(nurseWear);
+        bench.Options.Add(nurseNonAR);
+        bench.Options.Add(nurseCloseUp);
+        bench.Options.Add(nurseScreenshot);
+        bench.Options.Add(nurseOnly);
         bench.Options.Add(model);
         bench.Options.Add(characterScreenshot);
         bench.Options.Add(uiCost);
@@ -124,7 +150,16 @@ internal static class CareloomCommandLine
         bench.SetAction(parseResult =>
         {
             if (parts.Bench is not null)
-                return parts.Bench(console, new BenchOptions { Msaa = parseResult.GetValue(msaa), ScreenshotPath = parseResult.GetValue(screenshot), UiCost = parseResult.GetValue(uiCost), ModelFile = parseResult.GetValue(model), CharacterScreenshotPath = parseResult.GetValue(characterScreenshot) });
+                return parts.Bench(console, new BenchOptions { Msaa = parseResult.GetValue(msaa), ScreenshotPath = parseResult.GetValue(screenshot), UiCost = parseResult.GetValue(uiCost), ModelFile = parseResult.GetValue(model), CharacterScreenshotPath = parseResult.GetValue(characterScreenshot),
+                    Nurse = new Bench.NursePose
+                    {
+                        Look = parseResult.GetValue(nurseLook) ?? "intro",
+                        Wear = parseResult.GetValue(nurseWear) is { } wear ? wear.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [],
+                        NonAR = parseResult.GetValue(nurseNonAR),
+                        CloseUp = parseResult.GetValue(nurseCloseUp),
+                        Screenshot = parseResult.GetValue(nurseScreenshot),
+                    },
+                    NurseOnly = parseResult.GetValue(nurseOnly) });
             console.Error.WriteLine($"[error] {ProgramName} bench: the frame benchmark runs in the window, which this build does not have yet; nothing was measured");
             return ExitCodes.Usage;
         });

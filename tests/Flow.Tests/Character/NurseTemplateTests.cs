@@ -100,7 +100,12 @@ public sealed class NurseTemplateTests
         var root = nurse.MainCharacter.Find("Model/Nurse/Armature/Root")!;
         Assert.InRange(root.Transform.Position.Y, -0.01f, 0.01f);
         Assert.InRange(head.Transform.Position.Y, 1.4f, 1.7f);
-        Assert.True(Vector3Forward(head) < -0.5f, "she faces the user");
+        // Her badge is on her chest: nearer the user (at -z of the root) than her spine.
+        var badge = nurse.MainCharacter.Find("Model/Nurse/Armature/Badge")!.GetComponent<Renderer>()!.Bounds.Center;
+        var spine = nurse.MainCharacter.Find("Model/Nurse/Armature/Root/Hips/Spine/Spine1/Spine2")!.Transform.Position;
+        Assert.True(badge.Z < spine.Z - 0.05f, $"she faces the user (badge z {badge.Z}, chest z {spine.Z})");
+        // The door stands behind her.
+        Assert.True(nurse.doorRenderer!.Bounds.Center.Z > 0.8f, $"door at z {nurse.doorRenderer.Bounds.Center.Z}");
         nurse.ToggleCleanLook();
         t.StepSeconds(1f);
         Assert.Equal(NurseController.CLEAN_LOOK, nurse.Animator.CurrentStateName);
@@ -108,8 +113,4 @@ public sealed class NurseTemplateTests
         t.StepSeconds(1f);
         Assert.Equal(NurseController.INTRO_LOOK, nurse.Animator.CurrentStateName);
     }
-
-    // The z of the head's forward (+z of the model) in the root's space.
-    private static float Vector3Forward(SceneObject head) =>
-        System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, head.GetComponentInParent<ModelInstance>()!.Transform.Rotation).Z;
 }

@@ -15,7 +15,8 @@ namespace Careloom.ContentBuild.Recipes;
 /// she is being placed), "MainCharacter" (the final look, hidden until placement is confirmed), "Backdrop" (the
 /// clinic wall behind her without AR) and "AreaMarker" (a ring on the floor under her in AR mode). The root keeps
 /// identity rotation and scale 1: the placement turns it by the camera's yaw, so the root's +z points away from the
-/// user; the model faces its own +z, so each look holds it turned half round, which makes her face the user.
+/// user. The model faces glTF's +z, which the import mirrors to this world's -z: she faces the user as she is, and
+/// what the file puts behind her (glTF -z: door, chains, backdrop wall) lies at +z here.
 /// Node names are those of tools/character/NAMES.md.
 /// </summary>
 internal sealed class NurseTemplateRecipe : IContentRecipe
@@ -48,8 +49,6 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
 
     private static readonly string[] Worn = ["EQ_HandGel", "EQ_Gown", "AT_GownStringsA", "AT_GownStringsB", "EQ_KN95Mask", "EQ_Goggles", "EQ_Visor", "EQ_Gloves"];
 
-    private static readonly Quaternion TurnedToUser = MathUtil.AngleAxis(180f, Vector3.UnitY);
-
     public void Build(ContentOutput output)
     {
         var nurseModel = output.Model(NURSE_MODEL);
@@ -64,14 +63,14 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
 
         // The placement look: her body only, in one translucent tint, breathing as she will once placed.
         var spawnLook = Child(root, "SpawnCharacter");
-        var spawnModel = Place(spawnLook, "Model", nurseModel, TurnedToUser);
+        var spawnModel = Place(spawnLook, "Model", nurseModel, Quaternion.Identity);
         spawnModel.AddComponent<Animator>().Controller = body;
         var spawnStyle = spawnModel.AddComponent<CharacterLook>();
         spawnStyle.Tint = spawnTint;
         spawnStyle.Hidden = [Node(spawnModel, "Nurse/Props"), .. Worn.Select(name => Node(spawnModel, ARMATURE + name))];
 
         var mainLook = Child(root, "MainCharacter");
-        var model = Place(mainLook, "Model", nurseModel, TurnedToUser);
+        var model = Place(mainLook, "Model", nurseModel, Quaternion.Identity);
         nurse.Animator = model.AddComponent<Animator>();
         nurse.Animator.Controller = body;
         // The prop clips animate prop nodes only, so their animators bind from the same place as the body's.
@@ -82,7 +81,7 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
 
         // The door stands between the two barrier chains, behind her on her right.
         var door = Place(model, "Door", doorModel, Quaternion.Identity);
-        door.Transform.LocalPosition = new Vector3(-0.7f, 0f, -1.2f);
+        door.Transform.LocalPosition = new Vector3(-0.7f, 0f, 1.2f);
         nurse.AnimatorDoor = PropAnimator(output, door, doorModel, "AnimatorDoor");
         nurse.doorRenderer = Renderer(door, "Door/DoorHinge/DoorLeaf");
 
@@ -119,7 +118,7 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
 
         // What of her passes through the doorway into the room is cut away: a box just behind the door's frame.
         var intersection = Child(model, "IntersectionArea");
-        intersection.Transform.LocalPosition = new Vector3(-0.7f, 1.1f, -1.75f);
+        intersection.Transform.LocalPosition = new Vector3(-0.7f, 1.1f, 1.75f);
         intersection.Transform.LocalScale = new Vector3(1.1f, 2.3f, 1.0f);
         var cut = intersection.AddComponent<CharacterIntersection>();
         cut.Renderer = Renderer(model, ARMATURE + "Body");
@@ -127,7 +126,7 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
         nurse.intersectionAreaCharacter = intersection.Transform;
         mainLook.SetActive(false);
 
-        var backdrop = Place(root, "Backdrop", backdropModel, TurnedToUser);
+        var backdrop = Place(root, "Backdrop", backdropModel, Quaternion.Identity);
         nurse.characterBackground = backdrop;
 
         var areaMarker = Child(root, "AreaMarker");
