@@ -103,6 +103,11 @@ internal static class NurseBench
                 part?.SetActive(true);
             foreach (var part in selection.DeselectItems ?? [])
                 part?.SetActive(false);
+            // As the demonstration does: the arms slim under the gown's sleeves and the hands under the gloves.
+            if (selection.ItemName == "Gown")
+                nurse.ArmRenderer?.SetBlendShapeWeight(0, 100f);
+            if (selection.ItemName == "Gloves")
+                nurse.ArmRenderer?.SetBlendShapeWeight(2, 100f);
         }
         if (pose.CloseUp > 0f)
         {
