@@ -23,6 +23,9 @@ internal sealed record NursePose
     /// <summary>Camera distance in metres from her chest; 0 for the device's view of the room.</summary>
     public float CloseUp { get; init; }
 
+    /// <summary>The hotspot whose close-up the picture-in-picture frame shows, or -1 for none.</summary>
+    public int Pip { get; init; } = -1;
+
     /// <summary>Where the scene's last measured frame goes as a PNG, or null.</summary>
     public string? Screenshot { get; init; }
 }
@@ -108,6 +111,17 @@ internal static class NurseBench
                 nurse.ArmRenderer?.SetBlendShapeWeight(0, 100f);
             if (selection.ItemName == "Gloves")
                 nurse.ArmRenderer?.SetBlendShapeWeight(2, 100f);
+        }
+        if (pose.Pip >= 0 && nurse.PipController is { } pip)
+        {
+            if (pose.Pip >= pip.hotspots.Count)
+            {
+                error = $"she has {pip.hotspots.Count} hotspots, not {pose.Pip + 1}";
+                return false;
+            }
+            pip.hotspots[pose.Pip]!.UpdatePIPCamera();
+            pip.hotspots[pose.Pip]!.Show();
+            pip.Show();
         }
         if (pose.CloseUp > 0f)
         {

@@ -134,6 +134,13 @@ internal static class CareloomCommandLine
             HelpName = "METRES",
             Description = "Put the nurse scene's camera this far from her chest (0: the device's view).",
         };
+        var nursePip = new Option<int>("--nurse-pip")
+        {
+            HelpName = "N",
+            Description = "Show the close-up of the nurse's hotspot N (0: glove cuffs, 1: mask nose bridge, 2: gown ties, 3: goggles) in the picture-in-picture frame.",
+            DefaultValueFactory = _ => -1,
+        };
+        bench.Options.Add(nursePip);
         var nurseScreenshot = new Option<string?>("--nurse-screenshot") { HelpName = "FILE", Description = "Write the nurse scene's last measured frame to FILE as a PNG." };
         var nurseOnly = new Option<bool>("--nurse-only") { Description = "Measure only the nurse scene (with no reference line)." };
         bench.Options.Add(nurseLook);
@@ -150,7 +157,13 @@ internal static class CareloomCommandLine
         bench.SetAction(parseResult =>
         {
             if (parts.Bench is not null)
-                return parts.Bench(console, new BenchOptions { Msaa = parseResult.GetValue(msaa), ScreenshotPath = parseResult.GetValue(screenshot), UiCost = parseResult.GetValue(uiCost), ModelFile = parseResult.GetValue(model), CharacterScreenshotPath = parseResult.GetValue(characterScreenshot),
+                return parts.Bench(console, new BenchOptions
+                {
+                    Msaa = parseResult.GetValue(msaa),
+                    ScreenshotPath = parseResult.GetValue(screenshot),
+                    UiCost = parseResult.GetValue(uiCost),
+                    ModelFile = parseResult.GetValue(model),
+                    CharacterScreenshotPath = parseResult.GetValue(characterScreenshot),
                     Nurse = new Bench.NursePose
                     {
                         Look = parseResult.GetValue(nurseLook) ?? "intro",
@@ -158,8 +171,10 @@ internal static class CareloomCommandLine
                         NonAR = parseResult.GetValue(nurseNonAR),
                         CloseUp = parseResult.GetValue(nurseCloseUp),
                         Screenshot = parseResult.GetValue(nurseScreenshot),
+                        Pip = parseResult.GetValue(nursePip),
                     },
-                    NurseOnly = parseResult.GetValue(nurseOnly) });
+                    NurseOnly = parseResult.GetValue(nurseOnly)
+                });
             console.Error.WriteLine($"[error] {ProgramName} bench: the frame benchmark runs in the window, which this build does not have yet; nothing was measured");
             return ExitCodes.Usage;
         });

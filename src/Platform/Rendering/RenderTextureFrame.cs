@@ -17,6 +17,9 @@ public sealed class RenderTextureFrame : Component
     /// <summary>The camera whose target this frame sizes.</summary>
     public Camera? Camera;
 
+    /// <summary>The UI image that shows the texture, or null: it gets a sprite of the texture once the texture exists.</summary>
+    public UI.Image? Picture;
+
     /// <summary>Texels per screen pixel (1: as shown; below 1 trades sharpness for fill cost).</summary>
     public float Scale = 1f;
 
@@ -57,6 +60,7 @@ public sealed class RenderTextureFrame : Component
         var texture = Camera.TargetTexture;
         if (texture.Exists())
         {
+            ShowOnPicture(texture);
             if (texture.Width == width && texture.Height == height)
                 return false;
             texture.Width = width;
@@ -64,7 +68,20 @@ public sealed class RenderTextureFrame : Component
             return true;
         }
         Camera.TargetTexture = RenderTexture.Create(SceneObject.Name, width, height);
+        ShowOnPicture(Camera.TargetTexture);
         return true;
+    }
+
+    // Content cannot name a texture made at run time: the picture gets a sprite of it here, once.
+    private void ShowOnPicture(RenderTexture texture)
+    {
+        if (!Picture.Exists() || (Picture.Sprite is { } shown && ReferenceEquals(shown.Texture, texture)))
+            return;
+        var sprite = Assets.DataAsset.Create<UI.Sprite>(SceneObject.Name);
+        sprite.Texture = texture;
+        sprite.Width = texture.Width;
+        sprite.Height = texture.Height;
+        Picture.Sprite = sprite;
     }
 
     /// <inheritdoc />

@@ -73,7 +73,7 @@ public sealed partial class SteadyFrameAllocationTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}: {error}");
         var reports = BenchLine().Matches(output);
-        Assert.True(reports.Count == 5, $"expected a reference, a scene, a landing, a room and a character line in:\n{output}");
+        Assert.True(reports.Count == 6, $"expected a reference, a scene, a landing, a room, a character and a nurse line in:\n{output}");
         foreach (Match report in reports)
         {
             var total = long.Parse(report.Groups["total"].Value, CultureInfo.InvariantCulture);

@@ -15,7 +15,7 @@ namespace Careloom.Flow.Tests.Character;
 public sealed class NurseTemplateTests
 {
     // Filled in by the scene around her (the selection screen's images and badges) or left to code at run time.
-    private static readonly string[] MayBeEmpty = ["PipController", "WalkTrail", "SignpostOffscreenController"];
+    private static readonly string[] MayBeEmpty = ["WalkTrail", "SignpostOffscreenController"];
 
     private static SceneObject LoadTemplate()
     {

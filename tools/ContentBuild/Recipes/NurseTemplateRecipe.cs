@@ -5,6 +5,7 @@ using Careloom.Platform.Models;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
 using Quenmark.Careloom.Character;
+using Quenmark.Careloom.Pip;
 using Quenmark.Careloom.Quiz;
 using Quenmark.Careloom.Utils;
 
@@ -124,6 +125,7 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
         cut.Renderer = Renderer(model, ARMATURE + "Body");
         cut.intersectingCube = intersection.Transform;
         nurse.intersectionAreaCharacter = intersection.Transform;
+        Guidance(output, nurse, mainLook, model);
         mainLook.SetActive(false);
 
         var backdrop = Place(root, "Backdrop", backdropModel, Quaternion.Identity);
@@ -166,6 +168,119 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
             HasAnimationReaction = true,
             ReactionString = Reactions[item.Name],
         };
+    }
+
+    /// <summary>The layer of the hotspot icons: the user's camera draws them, the close-up camera leaves them out.</summary>
+    public const int ICON_LAYER = 8;
+
+    /// <summary>
+    /// Where mistakes happen, in her space (she faces -z): each with a collider, an icon and where the close-up camera
+    /// looks from (a point in front of the spot, seen from <c>Eye</c> metres away).
+    /// </summary>
+    public static readonly (string Name, Vector3 Spot, Vector3 Eye)[] Hotspots =
+    [
+        ("GloveCuffs", new Vector3(0.19f, 0.98f, -0.12f), new Vector3(0.25f, 0.12f, -0.35f)),
+        ("MaskNoseBridge", new Vector3(0f, 1.54f, -0.11f), new Vector3(0.05f, 0.02f, -0.32f)),
+        ("GownTies", new Vector3(0f, 1.02f, 0.15f), new Vector3(0.15f, 0.25f, 0.55f)),
+        ("GogglesFit", new Vector3(0.07f, 1.57f, -0.08f), new Vector3(0.25f, 0.02f, -0.25f)),
+    ];
+
+    /// <summary>
+    /// The close-up guidance: the hotspots with their icons, one close-up camera that takes the tracked hotspot's
+    /// place, and the picture-in-picture frame (a screen corner) that shows what it sees.
+    /// </summary>
+    private static void Guidance(ContentOutput output, NurseController nurse, SceneObject mainLook, SceneObject model)
+    {
+        var ui = new RecipeUi(output, RecipeUi.DeepBlue, ContentTarget.Catalog);
+        var iconSprite = ui.Sprite("HotspotIcon", "sprites/target.svg", 64f, 0f);
+        var iconMaterial = Material(output, "HotspotIcon", "unlit Transparent", RecipeUi.Hex("#2456A6"));
+        var visible = VisibleController(output);
+
+        var cameraObject = Child(model, "PipCamera");
+        var pipCamera = cameraObject.AddComponent<Camera>();
+        pipCamera.FieldOfView = 35f;
+        pipCamera.NearClipPlane = 0.05f;
+        pipCamera.Depth = -1f;
+        pipCamera.CullingMask = Camera.Everything & ~Camera.LayerBit(ICON_LAYER);
+        pipCamera.BackgroundColor = RecipeUi.LightBackdrop;
+
+        var controller = mainLook.AddComponent<PipController>();
+        nurse.PipController = controller;
+        var icons = new List<SceneObject>();
+        foreach (var (name, spot, eye) in Hotspots)
+        {
+            var hotspotObject = Child(model, "Hotspot_" + name);
+            hotspotObject.Transform.LocalPosition = spot;
+            var collider = hotspotObject.AddComponent<Careloom.Platform.Physics.BoxCollider>();
+            collider.Size = new Vector3(0.14f);
+            var placement = Child(hotspotObject, "CloseUp");
+            placement.Transform.LocalPosition = eye;
+            placement.Transform.LocalRotation = MathUtil.LookRotation(-eye, Vector3.UnitY);
+            var icon = Child(hotspotObject, "Icon");
+            icon.Layer = ICON_LAYER;
+            var badge = Child(icon, "Badge");
+            badge.Layer = ICON_LAYER;
+            badge.Transform.LocalScale = Vector3.Zero;
+            var billboard = badge.AddComponent<BillboardRenderer>();
+            billboard.Sprite = iconSprite;
+            billboard.Size = new Vector2(0.08f, 0.08f);
+            billboard.SharedMaterial = iconMaterial;
+            var iconAnimator = icon.AddComponent<Animator>();
+            iconAnimator.Controller = visible;
+            icons.Add(icon);
+            var hotspot = hotspotObject.AddComponent<PipHotspot>();
+            hotspot.pipCamera = pipCamera;
+            hotspot.pipCameraTransform = placement.Transform;
+            hotspot.targetCollider = collider;
+            hotspot.icon = icon;
+            hotspot.iconAnimator = iconAnimator;
+            controller.hotspots.Add(hotspot);
+        }
+        controller.pipIcons = [.. icons];
+
+        // The frame: a card in the top right corner of the screen, the close-up drawn at the pixels it is shown at.
+        var canvasObject = RectTransform.CreateDetached("PipCanvas");
+        canvasObject.SetParent(mainLook, keepWorldPose: false);
+        canvasObject.AddComponent<Canvas>().SortOrder = 2;
+        var frame = RecipeUi.Child("PipFrame", canvasObject);
+        RecipeUi.Place(frame, Vector2.One, Vector2.One, new Vector2(-48f, -48f), new Vector2(440f, 440f), Vector2.One);
+        RecipeUi.Sliced(frame.AddComponent<Image>(), ui.Sprite("PipCard", "sprites/card.svg", 64f, 24f), RecipeUi.White).RaycastTarget = false;
+        var frameGroup = frame.AddComponent<CanvasGroup>();
+        var picture = RecipeUi.Child("Picture", frame);
+        RecipeUi.Place(picture, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-24f, -24f));
+        var image = picture.AddComponent<Image>();
+        image.RaycastTarget = false;
+        var textureFrame = picture.AddComponent<RenderTextureFrame>();
+        textureFrame.Camera = pipCamera;
+        textureFrame.Picture = image;
+        picture.AddComponent<RectMask>();
+        controller.pipFrame = (RectTransform)frame.Transform;
+        controller.pipFrameCG = frameGroup;
+    }
+
+    /// <summary>The icons' controller: the bool "Visible" grows the badge in, clearing it shrinks it away.</summary>
+    private static AnimatorController VisibleController(ContentOutput output)
+    {
+        AnimationClip Scale(string name, float from, float to)
+        {
+            var clip = output.Asset<AnimationClip>(ContentTarget.Catalog, $"{ANIMATION}/Icon{name}.asset.json", "Icon" + name);
+            clip.Length = 0.25f;
+            var track = new JointTrack { Joint = "Badge" };
+            track.Scales.Add(new VectorKey(0f, new Vector3(from)));
+            track.Scales.Add(new VectorKey(0.25f, new Vector3(to)));
+            clip.Tracks.Add(track);
+            return clip;
+        }
+        var controller = output.Asset<AnimatorController>(ContentTarget.Catalog, $"{ANIMATION}/HotspotIcon.asset.json", "HotspotIcon");
+        controller.Parameters.Add(new AnimatorParameter { Name = PipHotspot.VISIBLE_ANIM_TOGGLE });
+        controller.DefaultState = "Hidden";
+        controller.States.Add(new AnimatorState { Name = "Hidden", Clip = Scale("Hide", 0f, 0f) });
+        controller.States.Add(new AnimatorState { Name = "Shown", Clip = Scale("Show", 0f, 1f) });
+        controller.States.Add(new AnimatorState { Name = "Hiding", Clip = Scale("Hiding", 1f, 0f) });
+        controller.Transitions.Add(new AnimatorTransition { From = "Hidden", To = "Shown", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = PipHotspot.VISIBLE_ANIM_TOGGLE }] });
+        controller.Transitions.Add(new AnimatorTransition { From = "Hiding", To = "Shown", Duration = 0.1f, Conditions = [new AnimatorCondition { Parameter = PipHotspot.VISIBLE_ANIM_TOGGLE }] });
+        controller.Transitions.Add(new AnimatorTransition { From = "Shown", To = "Hiding", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = PipHotspot.VISIBLE_ANIM_TOGGLE, Value = false }] });
+        return controller;
     }
 
     /// <summary>A glint that stays at the back of one hand and turns to the camera.</summary>
