@@ -113,4 +113,27 @@ public sealed class NurseTemplateTests
         t.StepSeconds(1f);
         Assert.Equal(NurseController.INTRO_LOOK, nurse.Animator.CurrentStateName);
     }
+
+    [Fact]
+    public void Each_hotspot_has_its_collider_icon_animator_and_close_up_place_and_the_frame_shows_the_close_up_camera()
+    {
+        var nurse = LoadTemplate().GetComponent<NurseController>()!;
+        var pip = nurse.PipController!;
+        Assert.Equal(NurseTemplateRecipe.Hotspots.Length, pip.hotspots.Count);
+        var camera = pip.hotspots[0]!.pipCamera!;
+        Assert.Equal(0, camera.CullingMask & Careloom.Platform.Rendering.Camera.LayerBit(NurseTemplateRecipe.ICON_LAYER));
+        foreach (var hotspot in pip.hotspots)
+        {
+            Assert.Same(camera, hotspot!.pipCamera);
+            Assert.NotNull(hotspot.targetCollider);
+            Assert.NotNull(hotspot.pipCameraTransform);
+            Assert.True(hotspot.iconAnimator!.HasParameter(Quenmark.Careloom.Pip.PipHotspot.VISIBLE_ANIM_TOGGLE));
+            Assert.Equal(NurseTemplateRecipe.ICON_LAYER, hotspot.icon!.Layer);
+        }
+        Assert.Equal(pip.hotspots.Count, pip.pipIcons.Length);
+        var frame = pip.pipFrame!.SceneObject.GetComponentInChildren<RenderTextureFrame>(includeInactive: true)!;
+        Assert.Same(camera, frame.Camera);
+        Assert.NotNull(frame.Picture);
+        Assert.NotNull(pip.pipFrameCG);
+    }
 }

@@ -179,7 +179,7 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
     /// </summary>
     public static readonly (string Name, Vector3 Spot, Vector3 Eye)[] Hotspots =
     [
-        ("GloveCuffs", new Vector3(0.19f, 0.98f, -0.12f), new Vector3(0.25f, 0.12f, -0.35f)),
+        ("GloveCuffs", new Vector3(0.07f, 0.93f, -0.17f), new Vector3(0.22f, 0.15f, -0.33f)),
         ("MaskNoseBridge", new Vector3(0f, 1.54f, -0.11f), new Vector3(0.05f, 0.02f, -0.32f)),
         ("GownTies", new Vector3(0f, 1.02f, 0.15f), new Vector3(0.15f, 0.25f, 0.55f)),
         ("GogglesFit", new Vector3(0.07f, 1.57f, -0.08f), new Vector3(0.25f, 0.02f, -0.25f)),
