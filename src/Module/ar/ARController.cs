@@ -102,6 +102,8 @@ public class ARController : Component
         if (appData is not null)
         {
             var ar = appData.ARData;
+            if (ar.ARTrackingStatus is ARTrackingStatus watcher && watcher.Exists())
+                watcher.Initialize(appData);
             ar.HasCalibrated = false;
             appData.CharacterData.Reset();
             appData.CameraData.UpdateEditorCameraHeight();

@@ -19,6 +19,9 @@ internal sealed class RecipeUi
 {
     public const string SPRITES_FOLDER = "UI/Sprites";
 
+    /// <summary>Where catalog scenes find their copies of the shapes (a bundle holds the assets it uses).</summary>
+    public const string CATALOG_SPRITES_FOLDER = "Shared/Sprites";
+
     public const float TitleSize = VisualStyle.Title;
     public const float HeadingSize = VisualStyle.Heading;
     public const float BodySize = VisualStyle.Body;
@@ -75,13 +78,18 @@ internal sealed class RecipeUi
     public static readonly Color DeepBlue = VisualStyle.DeepBlue;
 
     private readonly ContentOutput output;
+    private readonly ContentTarget target;
     private readonly Sprite cardSprite;
     private readonly Sprite shadowSprite;
 
-    /// <summary>The kit for a scene whose accent colour is <paramref name="accent"/>; the shapes are shared by every scene.</summary>
-    public RecipeUi(ContentOutput output, Color accent)
+    /// <summary>
+    /// The kit for a scene whose accent colour is <paramref name="accent"/>; the shapes are shared by every scene of
+    /// the same <paramref name="target"/>.
+    /// </summary>
+    public RecipeUi(ContentOutput output, Color accent, ContentTarget target = ContentTarget.InBuild)
     {
         this.output = output;
+        this.target = target;
         Accent = accent;
         cardSprite = Sprite("Card", "sprites/card.svg", 64f, 24f);
         shadowSprite = Sprite("CardShadow", "sprites/card-shadow.svg", 128f, 56f);
@@ -100,9 +108,9 @@ internal sealed class RecipeUi
     /// <summary>A card's height: the content above the body, a body of <paramref name="bodyLines"/> lines, <paramref name="below"/> more, the action area.</summary>
     public static float CardHeight(int bodyLines, float below = 0f) => BodyTop + (bodyLines * BodyLine) + below + ActionArea;
 
-    /// <summary>A sprite of the shared UI shapes, declared once for all scenes.</summary>
+    /// <summary>A sprite of the shared UI shapes, declared once for all scenes of the kit's target.</summary>
     public Sprite Sprite(string name, string texture, float side, float border) =>
-        output.Shared<Sprite>(ContentTarget.InBuild, $"{SPRITES_FOLDER}/{name}.asset.json", name, sprite =>
+        output.Shared<Sprite>(target, $"{(target == ContentTarget.Catalog ? CATALOG_SPRITES_FOLDER : SPRITES_FOLDER)}/{name}.asset.json", name, sprite =>
         {
             sprite.TexturePath = texture;
             sprite.Width = side;
