@@ -2,7 +2,10 @@
 """Narration content tools.
 
   narration.py check              validate content/narration/script.json and mistakes.json
-  narration.py build [--jobs N]   speak every line with espeak-ng and write content/Audio/VO/<vo>/
+  narration.py build [--jobs N]   speak every line with espeak-ng and write content/Audio/VO/<vo>/, then the
+                                  sound effects and the subtitle terms
+  narration.py effects            synthesise the sound effects with sox into content/Audio/SFX/
+  narration.py subtitles          write the "subtitle." terms of content/localization/languages.json
 
 Only the standard library is used; the build needs espeak-ng, sox (with its ogg format) and oggenc on PATH.
 """
@@ -22,6 +25,9 @@ ROOT = pathlib.Path(__file__).resolve().parents[2]
 SCRIPT = ROOT / "content" / "narration" / "script.json"
 MISTAKES = ROOT / "content" / "narration" / "mistakes.json"
 VO_ROOT = ROOT / "content" / "Audio" / "VO"
+SFX_ROOT = ROOT / "content" / "Audio" / "SFX"
+LANGUAGE_TABLE = ROOT / "content" / "localization" / "languages.json"
+SUBTITLE_PREFIX = "subtitle."
 
 LANGUAGES = ["zh-CN", "en", "es-US", "ru", "fr", "ar", "pt"]
 VO_CODES = {"zh-CN": "CH", "en": "ENG", "es-US": "LATAM_S", "ru": "RUS", "fr": "FR", "ar": "ARB", "pt": "LATAM_P"}
@@ -70,7 +76,8 @@ def load(path: pathlib.Path):
     return json.loads(path.read_text(encoding="utf-8"))
 
 
-def check() -> int:
+def check(subtitles: bool = True) -> int:
+    """Problems of the texts; with subtitles, also subtitle terms of the language table that no longer match them."""
     errors = []
     script = load(SCRIPT)
     limits = script["subtitles"]
@@ -131,6 +138,13 @@ def check() -> int:
             missing = [c for c in LANGUAGES if not m[field].get(c, "").strip()]
             if missing:
                 errors.append(f"mistake {m['id']} {field} lacks {missing}")
+    if subtitles:
+        table = load(LANGUAGE_TABLE)
+        shipped = [t for t in table["terms"] if t["term"].startswith(SUBTITLE_PREFIX)]
+        made = subtitle_terms(script)
+        if [(t["term"], t["translations"]) for t in shipped] != [(t["term"], t["translations"]) for t in made]:
+            errors.append(f"the subtitle terms of {LANGUAGE_TABLE.relative_to(ROOT)} differ from the script's lines "
+                          "(run make-narration.sh --subtitles)")
     for e in errors:
         print("narration check:", e, file=sys.stderr)
     lines = sum(len(s["lines"]) for s in script["segments"])
@@ -154,14 +168,10 @@ def speak(voice: str, rate: int, text: str, vo: str, clip: str, work: pathlib.Pa
     subprocess.run(["sox", "-V1", "-R", "-D", str(raw), "-r", str(SAMPLE_RATE), "-c", "1", "-b", "16", str(clean),
                     "silence", "1", "0.01", "0.1%", "reverse", "silence", "1", "0.01", "0.1%", "reverse",
                     "pad", str(LEAD_SECONDS), str(TAIL_SECONDS), "norm", "-1"], check=True)
-    relative = f"{vo}/{clip}.ogg"
-    subprocess.run(["oggenc", "--quiet", "-q", str(QUALITY), "--serial", str(serial_for(relative)),
-                    "-o", str(target), str(clean)], check=True)
-    samples = int(subprocess.run(["soxi", "-s", str(target)], check=True, capture_output=True, text=True).stdout.strip())
-    duration = subprocess.run(["soxi", "-D", str(target)], check=True, capture_output=True, text=True).stdout.strip()
+    info = encode(clean, target, f"{vo}/{clip}.ogg")
     raw.unlink()
     clean.unlink()
-    return {"samples": samples, "duration": round(float(duration), 6), "bytes": target.stat().st_size}
+    return info
 
 
 def build(jobs: int) -> int:
@@ -170,7 +180,8 @@ def build(jobs: int) -> int:
             print(f"make-narration: {tool} not found (apt-get install espeak-ng sox libsox-fmt-all vorbis-tools)",
                   file=sys.stderr)
             return 1
-    if check() != 0:
+    # The subtitle terms are written after the clips, from the same lines.
+    if check(subtitles=False) != 0:
         return 1
     script = load(SCRIPT)
     work = pathlib.Path(tempfile.mkdtemp(prefix="careloom-narration-"))
@@ -240,14 +251,151 @@ def write_timing(script: dict, language: dict, clips: dict) -> None:
     print(f"make-narration: {vo}: {len(entries)} clips, {total:.1f} s, {total_bytes / 1024:.0f} KiB")
 
 
+# Sound effects: layers (volume, delay in seconds, sox effects after "-n") mixed, then the effects after the mix.
+# Every layer starts from "synth", whose noise is repeatable under sox -R, so the clips come out the same each run.
+# Peaks sit 11 to 17 dB below full scale (the narration peaks at -1 dB): the effects stay under the voice.
+def _footstep(delay: float, volume: float):
+    return (volume, delay, ["synth", "0.12", "brownnoise", "synth", "0.12", "pinknoise", "mix", "lowpass", "600",
+                            "fade", "l", "0.004", "0.12", "0.11"])
+
+
+EFFECTS = {
+    # A fabric swish that swells twice: the gown going on.
+    "DonPPE": ([(1, 0, ["synth", "0.8", "pinknoise", "synth", "0.8", "sine", "amod", "2.5", "0", "75",
+                        "sinc", "600-5000", "fade", "q", "0.05", "0.8", "0.35"])],
+               ["reverb", "15", "50", "30", "norm", "-14"]),
+    # A darker pull with a quick start and a long release: equipment coming off.
+    "DofPPE": ([(1, 0, ["synth", "0.8", "pinknoise", "synth", "0.8", "sine", "amod", "2", "0", "25",
+                        "sinc", "350-3500", "fade", "h", "0.02", "0.8", "0.5"])],
+               ["reverb", "15", "50", "30", "norm", "-14"]),
+    # Foamy hiss rubbed at a hand's pace over a low wash of water.
+    "HandWash": ([(1, 0, ["synth", "2.4", "whitenoise", "sinc", "1500-7000", "synth", "2.4", "sine", "amod", "4.5", "0", "75",
+                          "tremolo", "13", "40", "fade", "q", "0.3", "2.4", "0.7"]),
+                  (0.5, 0, ["synth", "2.4", "pinknoise", "sinc", "300-1500", "synth", "2.4", "sine", "amod", "0.8", "0", "75",
+                            "fade", "q", "0.3", "2.4", "0.7"])],
+                 ["reverb", "30", "50", "50", "norm", "-15"]),
+    # A short bright click with a small room after it.
+    "FingerSnap": ([(1, 0, ["synth", "0.06", "whitenoise", "sinc", "1500-6500", "fade", "l", "0.001", "0.06", "0.058"]),
+                    (0.5, 0, ["synth", "0.05", "sine", "2100", "fade", "l", "0.001", "0.05", "0.048"])],
+                   ["pad", "0", "0.25", "reverb", "25", "50", "40", "norm", "-11"]),
+    # Two soft bell tones a fifth apart (A5, E6), each with a quiet octave.
+    "PIPEnable": ([(1, 0, ["synth", "0.5", "sine", "880", "fade", "l", "0.006", "0.5", "0.49"]),
+                   (0.25, 0, ["synth", "0.35", "sine", "1760", "fade", "l", "0.006", "0.35", "0.34"]),
+                   (1, 0.14, ["synth", "0.55", "sine", "1318.51", "fade", "l", "0.006", "0.55", "0.54"]),
+                   (0.25, 0.14, ["synth", "0.35", "sine", "2637.02", "fade", "l", "0.006", "0.35", "0.34"])],
+                  ["pad", "0", "0.1", "reverb", "30", "50", "60", "norm", "-13"]),
+    # Four soft steps, two a second, as a seamless two-second loop (the demonstration loops it).
+    "WalkingTrail": ([_footstep(0.04, 1), _footstep(0.54, 0.8), _footstep(1.04, 1), _footstep(1.54, 0.8)],
+                     ["pad", "0", "1", "trim", "0", "2", "norm", "-14"]),
+}
+
+
+def encode(clean: pathlib.Path, target: pathlib.Path, relative: str) -> dict:
+    subprocess.run(["oggenc", "--quiet", "-q", str(QUALITY), "--serial", str(serial_for(relative)),
+                    "-o", str(target), str(clean)], check=True)
+    samples = int(subprocess.run(["soxi", "-s", str(target)], check=True, capture_output=True, text=True).stdout.strip())
+    duration = subprocess.run(["soxi", "-D", str(target)], check=True, capture_output=True, text=True).stdout.strip()
+    return {"samples": samples, "duration": round(float(duration), 6), "bytes": target.stat().st_size}
+
+
+def make_effect(name: str, work: pathlib.Path) -> dict:
+    layers, after = EFFECTS[name]
+    clean = work / f"sfx_{name}.wav"
+    command = ["sox", "-R", "-V1"] + (["-m"] if len(layers) > 1 else [])
+    for volume, delay, effects in layers:
+        layer = ["sox", "-R", "-V1", "-n", "-r", str(SAMPLE_RATE), "-c", "1", "-b", "16", "-p"] + effects
+        if delay:
+            layer += ["pad", str(delay)]
+        if len(layers) > 1:
+            command += ["-v", str(volume)]
+        command.append("|" + " ".join(layer))
+    command += ["-r", str(SAMPLE_RATE), "-c", "1", "-b", "16", str(clean)] + after
+    subprocess.run(command, check=True)
+    info = encode(clean, SFX_ROOT / f"{name}.ogg", f"SFX/{name}.ogg")
+    clean.unlink()
+    return info
+
+
+def effects() -> int:
+    for tool in ("sox", "soxi", "oggenc"):
+        if shutil.which(tool) is None:
+            print(f"make-narration: {tool} not found (apt-get install sox libsox-fmt-all vorbis-tools)", file=sys.stderr)
+            return 1
+    SFX_ROOT.mkdir(parents=True, exist_ok=True)
+    for stale in SFX_ROOT.glob("*.ogg"):
+        if stale.stem not in EFFECTS:
+            stale.unlink()
+    work = pathlib.Path(tempfile.mkdtemp(prefix="careloom-effects-"))
+    try:
+        for name in EFFECTS:
+            info = make_effect(name, work)
+            print(f"make-narration: SFX/{name}.ogg: {info['duration']:.2f} s, {info['bytes'] / 1024:.0f} KiB")
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+    return 0
+
+
+def subtitle_terms(script: dict) -> list[dict]:
+    """One term per narration line, in script order (the order the timelines' subtitle markers meet them)."""
+    codes = [l["code"] for l in script["languages"]]
+    return [{"term": SUBTITLE_PREFIX + line["id"], "translations": {c: line["text"][c] for c in codes}}
+            for segment in script["segments"] for line in segment["lines"]]
+
+
+def format_table(table: dict) -> str:
+    """The language table in its hand-kept layout: one language a line, each term's translations one a line."""
+    dump = lambda value: json.dumps(value, ensure_ascii=False)
+    out = ["{", '  "languages": [']
+    out += [f"    {{ {', '.join(f'{dump(k)}: {dump(v)}' for k, v in lang.items())} }}"
+            + ("," if i < len(table["languages"]) - 1 else "") for i, lang in enumerate(table["languages"])]
+    out += ["  ],", '  "terms": [']
+    for i, entry in enumerate(table["terms"]):
+        out.append(f'    {{ "term": {dump(entry["term"])}, "translations": {{')
+        items = list(entry["translations"].items())
+        out += [f"        {dump(k)}: {dump(v)}" + ("," if j < len(items) - 1 else "") for j, (k, v) in enumerate(items)]
+        out.append("    } }" + ("," if i < len(table["terms"]) - 1 else ""))
+    out += ["  ]", "}"]
+    return "\n".join(out) + "\n"
+
+
+def subtitles() -> int:
+    if check(subtitles=False) != 0:
+        return 1
+    script = load(SCRIPT)
+    table = load(LANGUAGE_TABLE)
+    table_codes = {l["code"] for l in table["languages"]}
+    missing = [c for c in LANGUAGES if c not in table_codes]
+    if missing:
+        print(f"make-narration: the language table lacks {missing}", file=sys.stderr)
+        return 1
+    kept = [t for t in table["terms"] if not t["term"].startswith(SUBTITLE_PREFIX)]
+    made = subtitle_terms(script)
+    # The table's own language order inside each term, like the hand-written terms.
+    order = [l["code"] for l in table["languages"]]
+    for entry in made:
+        entry["translations"] = {c: entry["translations"][c] for c in order if c in entry["translations"]}
+    table["terms"] = kept + made
+    LANGUAGE_TABLE.write_text(format_table(table), encoding="utf-8")
+    print(f"make-narration: {LANGUAGE_TABLE.relative_to(ROOT)}: {len(made)} subtitle terms")
+    return 0
+
+
 def main() -> int:
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     sub = parser.add_subparsers(dest="command", required=True)
     sub.add_parser("check")
     b = sub.add_parser("build")
     b.add_argument("--jobs", type=int, default=os.cpu_count() or 2)
+    sub.add_parser("effects")
+    sub.add_parser("subtitles")
     args = parser.parse_args()
-    return check() if args.command == "check" else build(args.jobs)
+    if args.command == "check":
+        return check()
+    if args.command == "effects":
+        return effects()
+    if args.command == "subtitles":
+        return subtitles()
+    return build(args.jobs) or effects() or subtitles()
 
 
 if __name__ == "__main__":

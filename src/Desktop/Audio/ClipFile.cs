@@ -19,8 +19,9 @@ internal sealed class ClipFile
     public byte[]? Bytes { get; }
 
     /// <summary>
-    /// The clip's file: from the content it was loaded from when it was (a bundle has no files on disk), else the
-    /// program's file at its source path. Null with the reason when there is none.
+    /// The clip's file: in the content folder it was loaded from, or read from the content it was loaded from
+    /// (a bundle has no files on disk), else the program's file at its source path. Null with the reason when there
+    /// is none.
     /// </summary>
     public static ClipFile? Locate(AudioClip clip, AssetFiles programFiles, out string error)
     {
@@ -30,6 +31,8 @@ internal sealed class ClipFile
             error = "no source file";
             return null;
         }
+        if (clip.FilePath.Length > 0)
+            return new ClipFile(clip.FilePath, null);
         if (clip.IsInContent)
         {
             try

@@ -7,14 +7,18 @@ namespace Careloom.Platform.Audio;
 /// A piece of sound: a name, its length in seconds, channels and sample rate, backed by an OGG Vorbis or WAV file
 /// (<see cref="SourcePath"/>, read when the asset loads) or by samples made in code. A file that is missing or
 /// cannot be read gives a warning and a silent clip of length 0. A clip loaded from content whose file is in that
-/// content (a bundle, say) reads the file's header from there.
+/// content (a bundle, say) reads the file's header from there; when that content is a folder, the clip also knows
+/// the file's full path (<see cref="FilePath"/>) for players that stream from disk.
 /// </summary>
-public class AudioClip : Assets.DataAsset, IContentValidation
+public class AudioClip : Assets.DataAsset, IContentValidation, IContentFileUser
 {
     private IContentProvider? contentFiles;
 
     /// <summary>The OGG or WAV file behind the clip, or empty for clips made in code.</summary>
     public string SourcePath = string.Empty;
+
+    /// <summary>The full path of the source file in the folder of the content the clip was loaded from, or empty.</summary>
+    public string FilePath { get; private set; } = string.Empty;
 
     /// <summary>Length in seconds (0 for an empty clip).</summary>
     public float Length { get; set; }
@@ -91,12 +95,19 @@ public class AudioClip : Assets.DataAsset, IContentValidation
         return contentFiles.TryRead(SourcePath, ContentLimits.Default.MaxFileBytes, out bytes, out error);
     }
 
+    /// <summary>A relative source path names a file of the content the clip came from, when that is a folder.</summary>
+    void IContentFileUser.UseContentFiles(IContentProvider files)
+    {
+        if (!string.IsNullOrEmpty(SourcePath) && !Path.IsPathRooted(SourcePath) && files.TryGetFilePath(SourcePath, out var full))
+            FilePath = full;
+    }
+
     /// <inheritdoc />
     protected override void OnEnable()
     {
         if (string.IsNullOrEmpty(SourcePath) || contentFiles is not null)
             return;
-        if (AudioFileInfo.TryRead(SourcePath, out var info, out var error))
+        if (AudioFileInfo.TryRead(FilePath.Length > 0 ? FilePath : SourcePath, out var info, out var error))
         {
             Apply(info);
             return;

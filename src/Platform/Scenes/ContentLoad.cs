@@ -99,7 +99,11 @@ internal sealed partial class ContentLoad : IDisposable
             }
         }
         foreach (var asset in order)
+        {
+            if (asset is IContentFileUser user)
+                user.UseContentFiles(library.Files);
             asset.Load();
+        }
         foreach (var warning in Warnings)
             Logging.Log.Warning(warning);
     }

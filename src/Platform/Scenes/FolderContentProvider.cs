@@ -22,6 +22,15 @@ public sealed class FolderContentProvider : IContentProvider
     public bool Exists(string path) => TryResolve(path, out var full, out _) && File.Exists(full);
 
     /// <inheritdoc />
+    public bool TryGetFilePath(string path, out string fullPath)
+    {
+        if (TryResolve(path, out fullPath, out _) && File.Exists(fullPath))
+            return true;
+        fullPath = string.Empty;
+        return false;
+    }
+
+    /// <inheritdoc />
     public bool TryRead(string path, long maxBytes, out byte[] content, out string error)
     {
         content = [];

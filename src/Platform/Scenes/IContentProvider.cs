@@ -17,4 +17,14 @@ public interface IContentProvider
     /// is larger than <paramref name="maxBytes"/> (checked before it is read).
     /// </summary>
     bool TryRead(string path, long maxBytes, out byte[] content, out string error);
+
+    /// <summary>
+    /// The full path on disk of an existing file, for players that open files themselves (sound streams); false for
+    /// content that is not a folder on disk (archives, memory).
+    /// </summary>
+    bool TryGetFilePath(string path, out string fullPath)
+    {
+        fullPath = string.Empty;
+        return false;
+    }
 }

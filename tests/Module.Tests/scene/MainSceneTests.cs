@@ -1,6 +1,7 @@
 using Careloom.ContentBuild.Recipes;
 using Careloom.Module.Tests.App;
 using Careloom.Platform;
+using Careloom.Platform.Audio;
 using Careloom.Platform.Logging;
 using Careloom.Platform.Scenes;
 using Careloom.Platform.UI;
@@ -45,6 +46,31 @@ public class MainSceneTests
             Assert.Equal((true, true, LoadSceneMode.Additive), (data.useTransition, data.UseProgressLoader, data.mode));
         }
         Assert.Empty(f.T.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Every_sound_effect_of_the_shared_data_is_a_mono_clip_read_from_the_program_s_own_content()
+    {
+        using var f = new MainSceneFixture();
+        var sound = f.AppData.SoundData;
+        var clips = new[] { sound.DonPPE, sound.DofPPE, sound.HandWash, sound.FingerSnap, sound.PIPEnable, sound.WalkingTrail };
+        var inBuild = Path.GetFullPath(InBuildScenes.FolderOf(f.World));
+
+        Assert.NotNull(sound.AudioSource);
+        Assert.Equal(MainSceneRecipe.SoundEffects, clips.Select(c => c?.Name));
+        Assert.All(clips, clip =>
+        {
+            Assert.Equal((AudioFileFormat.OggVorbis, 1, 22050), (clip!.Format, clip.Channels, clip.SampleRate));
+            Assert.Equal(Path.Combine(inBuild, MainSceneRecipe.SoundFilePath(clip.Name)), clip.FilePath);
+            Assert.InRange(clip.Length, 0.2f, 3f);
+        });
+        Assert.Empty(f.T.Lines(LogLevel.Warning));
+
+        // The loop the walk trail plays and a one-shot go through the shared source.
+        sound.PlayLooped(sound.WalkingTrail);
+        Assert.Equal((sound.WalkingTrail, true, true), (sound.AudioSource!.Clip, sound.AudioSource.Loop, sound.AudioSource.IsPlaying));
+        sound.Play(sound.PIPEnable);
+        Assert.Equal((sound.PIPEnable, false), (sound.AudioSource.Clip, sound.AudioSource.Loop));
     }
 
     [Fact]

@@ -86,6 +86,27 @@ public sealed class AudioClipFileTests : IDisposable
         Assert.Single(world.Lines(LogLevel.Warning), l => l.Contains(reason, StringComparison.Ordinal) && l.Contains("silent", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Sounds/tone.ogg", true)]
+    [InlineData("Sounds/absent.ogg", false)]
+    public void A_clip_loaded_from_a_content_folder_reads_its_file_there_not_in_the_working_folder(string sourcePath, bool found)
+    {
+        var folder = Path.Combine(world.DataFolder, "content");
+        Directory.CreateDirectory(Path.Combine(folder, "Sounds"));
+        File.Copy(Fixture("tone-0.75s.ogg"), Path.Combine(folder, "Sounds", "tone.ogg"));
+        File.WriteAllText(Path.Combine(folder, "Tone.asset.json"),
+            $$$"""{"format": "careloom-asset/1", "type": "Careloom.Platform.Audio.AudioClip", "fields": {"SourcePath": "{{{sourcePath}}}"}}""");
+        var types = new Careloom.Platform.Scenes.SceneTypeRegistry();
+        types.Register<AudioClip>();
+        var library = new Careloom.Platform.Scenes.ContentLibrary(new Careloom.Platform.Scenes.FolderContentProvider(folder), types);
+
+        Assert.True(library.TryLoadAsset<AudioClip>("Tone.asset.json", out var clip, out var error), error);
+
+        var expected = found ? (AudioFileFormat.OggVorbis, 22050, Path.Combine(folder, "Sounds", "tone.ogg")) : (AudioFileFormat.None, 0, "");
+        Assert.Equal(expected, (clip.Format, clip.SampleRate, clip.FilePath));
+        Assert.Equal(found ? 0 : 1, world.Lines(LogLevel.Warning).Count(l => l.Contains(sourcePath, StringComparison.Ordinal) && l.Contains("silent", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Generated_samples_make_a_clip()
     {

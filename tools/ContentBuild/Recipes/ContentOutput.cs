@@ -14,6 +14,7 @@ internal sealed class ContentOutput
     private readonly List<(ContentTarget Target, string Path, DataAsset Asset)> assets = [];
     private readonly List<(ContentTarget Target, string Path, SceneObject Root)> templates = [];
     private readonly List<(ContentTarget Target, string Path, SceneObject[] Roots)> scenes = [];
+    private readonly List<(ContentTarget Target, string Path, byte[] Bytes)> rawFiles = [];
     private readonly HashSet<string> paths = new(StringComparer.Ordinal);
 
     /// <summary>An asset an earlier recipe declared; a recipe that needs one that is missing fails the build, naming both.</summary>
@@ -91,6 +92,14 @@ internal sealed class ContentOutput
         scenes.Add((target, path, roots));
     }
 
+    /// <summary>Declares a file that goes out as it is (a sound an asset names).</summary>
+    public void File(ContentTarget target, string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        Claim(path);
+        rawFiles.Add((target, path, bytes));
+    }
+
     /// <summary>Writes every declared file; the files of each target by path. A file that cannot be written fails the build.</summary>
     public Dictionary<ContentTarget, SortedDictionary<string, byte[]>> Write()
     {
@@ -105,6 +114,8 @@ internal sealed class ContentOutput
             files[target][path] = Check(path, Writer.TryWriteTemplate(root, out var json, out var error), json, error);
         foreach (var (target, path, roots) in scenes)
             files[target][path] = Check(path, Writer.TryWriteScene(roots, out var json, out var error), json, error);
+        foreach (var (target, path, bytes) in rawFiles)
+            files[target][path] = bytes;
         return files;
     }
 

@@ -56,6 +56,13 @@ internal sealed class MainSceneRecipe : IContentRecipe
 
     private const float TrackingLostButtonWidth = 352f;
 
+    /// <summary>The sound effects of the shared data, by field: each an in-build clip asset next to its sound file.</summary>
+    public static readonly IReadOnlyList<string> SoundEffects = ["DonPPE", "DofPPE", "HandWash", "FingerSnap", "PIPEnable", "WalkingTrail"];
+
+    public static string SoundClipPath(string effect) => $"Audio/SFX/{effect}.asset.json";
+
+    public static string SoundFilePath(string effect) => $"Audio/SFX/{effect}.ogg";
+
     public static string StatePath(string state) => $"States/{state}.asset.json";
 
     public static string SceneDataPath(string scene) => $"SceneData/{scene}.asset.json";
@@ -122,6 +129,13 @@ internal sealed class MainSceneRecipe : IContentRecipe
 
         var sound = new SceneObject("Sound");
         data.SoundData.AudioSource = sound.AddComponent<AudioSource>();
+        // The effects ship with the program: the main scene is loaded before any content is downloaded.
+        data.SoundData.DonPPE = SoundEffect(output, "DonPPE");
+        data.SoundData.DofPPE = SoundEffect(output, "DofPPE");
+        data.SoundData.HandWash = SoundEffect(output, "HandWash");
+        data.SoundData.FingerSnap = SoundEffect(output, "FingerSnap");
+        data.SoundData.PIPEnable = SoundEffect(output, "PIPEnable");
+        data.SoundData.WalkingTrail = SoundEffect(output, "WalkingTrail");
 
         var (managerObject, manager, transitionCanvas) = SceneManagement();
 
@@ -159,6 +173,19 @@ internal sealed class MainSceneRecipe : IContentRecipe
 
         output.Scene(ContentTarget.InBuild, MainScene.FILE,
             bridge, controllerObject, nonARCamera, arObject, arCamera, events, sound, managerObject, transitionCanvas, trackingCanvas, watcherObject, handlers);
+    }
+
+    /// <summary>A clip asset for one effect and its sound file, taken from the sounds built into this tool.</summary>
+    private static AudioClip SoundEffect(ContentOutput output, string effect)
+    {
+        var clip = output.Asset<AudioClip>(ContentTarget.InBuild, SoundClipPath(effect), effect);
+        clip.SourcePath = SoundFilePath(effect);
+        using var stream = typeof(MainSceneRecipe).Assembly.GetManifestResourceStream($"SFX/{effect}.ogg")
+            ?? throw new InvalidDataException($"recipe: the sound effect '{effect}' is not built into the content build (content/Audio/SFX/{effect}.ogg)");
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        output.File(ContentTarget.InBuild, clip.SourcePath, bytes.ToArray());
+        return clip;
     }
 
     private static SceneData Describe(ContentOutput output, string scene)
