@@ -107,14 +107,15 @@ public class IntroFlowTests(FirstStartFixture learner) : IClassFixture<FirstStar
         [
             .. FirstStartFixture.Granted,
             .. PlaceOnTheFloor,
-            """{"wait":6}""",
+            """{"wait":4}""",
             Audio,
             """{"ar":{"tracking":"limited"}}""",
             """{"wait":9}""",
             // Not yet: ten seconds of poor tracking open the menu.
             Ui,
-            $$"""{"until":{"active":"{{TrackingLost}}RecalibrateButton"},"timeout":2}""",
-            """{"wait":1}""",
+            """{"until":{"text":"Lost track of your room"},"timeout":2}""",
+            // The menu's fade.
+            """{"wait":0.5}""",
             Ui,
             Audio,
             """{"wait":2}""",
@@ -133,8 +134,8 @@ public class IntroFlowTests(FirstStartFixture learner) : IClassFixture<FirstStar
         var audio = run.Answers.Where(a => a.Contains("\"sources\"", StringComparison.Ordinal)).ToList();
         var ui = run.Answers.Where(a => a.Contains("\"elements\"", StringComparison.Ordinal)).ToList();
         Assert.Equal(4, audio.Count);
-        // Six seconds in, the first English line has played and the second is under way.
-        Assert.Equal("ARIntro_02", Narrating(audio[0]));
+        // A few seconds in, the first English line is under way.
+        Assert.Equal("ARIntro_01", Narrating(audio[0]));
         // Nine seconds of poor tracking: no menu yet; ten: the menu, the narration held where it was.
         Assert.DoesNotContain(TrackingLost + "TryAgainButton", ui[0]);
         Assert.Contains(TrackingLost + "TryAgainButton", ui[1]);

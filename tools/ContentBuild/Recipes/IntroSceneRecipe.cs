@@ -59,7 +59,7 @@ internal sealed class IntroSceneRecipe : IContentRecipe
     private static readonly Vector2 GreetingCard = new(RecipeUi.CardWidth, RecipeUi.BodyTop + (2 * RecipeUi.BodyLine) + RecipeUi.Margin);
 
     /// <summary>The subtitle band: two lines of 36 px at line height 1.3 and its padding.</summary>
-    private static readonly Vector2 SubtitleBand = new(1440f, 144f);
+    private static readonly Vector2 SubtitleBand = new(RecipeUi.CardWidth, 144f);
 
     public void Build(ContentOutput output)
     {
