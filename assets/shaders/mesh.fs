@@ -1,8 +1,10 @@
 #version 330
 // Lit meshes: main colour times texture (and the "_TileSize" tile pattern), one directional light with wrapped
 // diffuse and a soft highlight, cool hemisphere ambient, the "_Fade" fade (dithered or blended) and the
-// intersection-box cut-away. Unlit materials show their colour as it is. Compiled a second time with SOLID
-// defined, for materials that are neither faded nor cut: without a discard the depth test can run before shading.
+// intersection-box cut-away. Unlit materials show their colour as it is. Compiled with SOLID defined for
+// materials that are neither faded nor cut (without a discard the depth test can run before shading), and with
+// TILES for materials with a tile pattern: a software rasteriser runs both sides of a branch, so the pattern's
+// cost is paid only by the programs that draw it.
 in vec3 worldPosition;
 in vec3 worldNormal;
 in vec2 texCoord;
@@ -13,12 +15,13 @@ uniform float _Fade;
 uniform mat4 RotationMatrix;
 uniform vec4 _CubePosition;
 uniform vec4 _CubeExtent;
-uniform vec3 lightDirection;   // the way the light travels
+uniform vec3 lightDirection;   // the way the light travels, normalised
 uniform vec3 lightColor;
 uniform vec3 ambientColor;
 uniform vec3 cameraPosition;
 uniform int blended;           // 1: fade by alpha blending; 0: fade by dithering
 uniform int unlit;             // 1: no light, the colour as it is
+uniform int premultiplied;     // 1: the picture's colours come multiplied by its alpha (sprites)
 uniform float _TileSize;       // metres of a square tile laid on the surface; 0: plain
 
 out vec4 finalColor;
@@ -33,6 +36,7 @@ float bayer(vec2 p)
     return (table[index] + 0.5) / 16.0;
 }
 
+#ifdef TILES
 float hash(vec2 p)
 {
     return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
@@ -61,11 +65,14 @@ float tiles(vec3 p, vec3 n)
     float speckle = (hash(floor(grain)) - 0.5) * 0.035 * clamp(1.5 - max(fwidth(grain).x, fwidth(grain).y), 0.0, 1.0);
     return (1.0 + shade + speckle) * (1.0 - 0.14 * line);
 }
+#endif
 
 void main()
 {
+#ifdef TILES
     // Before any discard: the pattern's anti-aliasing needs the derivatives of whole pixel quads.
     float pattern = _TileSize > 0.0 ? tiles(worldPosition, normalize(worldNormal)) : 1.0;
+#endif
 #ifndef SOLID
     if (_CubeExtent.x > 0.0 && _CubeExtent.y > 0.0 && _CubeExtent.z > 0.0)
     {
@@ -94,20 +101,31 @@ void main()
 #endif
     if (unlit == 1)
     {
-        finalColor = vec4(base.rgb * alpha, alpha);
+        // A premultiplied picture has its own alpha in its colours already: only the tint's and the fade's remain.
+        float colorAlpha = premultiplied == 1 ? _Color.a * clamp(_Fade, 0.0, 1.0) : alpha;
+        finalColor = vec4(base.rgb * colorAlpha, alpha);
         return;
     }
     vec3 n = normalize(worldNormal);
     // Our fronts are clockwise, which OpenGL calls back faces: a face OpenGL calls front is seen from behind.
     if (gl_FrontFacing)
         n = -n;
+#ifdef TILES
     base.rgb *= pattern;
-    vec3 toLight = -normalize(lightDirection);
+#endif
+    vec3 toLight = -lightDirection;
     float facing = dot(n, toLight);
     // Wrapped diffuse keeps the shadow side soft, as a clinic's diffuse light does.
     float diffuse = clamp((facing + 0.4) / 1.4, 0.0, 1.0);
     vec3 toEye = normalize(cameraPosition - worldPosition);
-    float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 32.0) * 0.08 * step(0.0, facing);
+    // The power 32 by five squarings: the same curve as pow(), without its exp2 and log2.
+    float h = max(dot(n, normalize(toLight + toEye)), 0.0);
+    h *= h;
+    h *= h;
+    h *= h;
+    h *= h;
+    h *= h;
+    float highlight = h * 0.08 * step(0.0, facing);
     // Light from everywhere: cool from above, a little warmer where it comes back up from the floor.
     float up = n.y * 0.5 + 0.5;
     vec3 ambient = ambientColor * mix(vec3(1.0, 0.97, 0.92), vec3(1.0), up);

@@ -13,10 +13,10 @@ internal static class Program
         CareloomCommandLine.Run(args, new ProgramParts
         {
             Window = new DesktopWindowRunner(),
-            Bench = static console =>
+            Bench = static (console, options) =>
             {
                 Log.AddSink(new ConsoleLogSink());
-                return DesktopWindow.Bench(console);
+                return DesktopWindow.Bench(console, options);
             },
             Device = SimulatedDevice.Configure,
             ArDevice = SimulatedDevice.Controls,

@@ -21,6 +21,21 @@ internal sealed class BenchScene
     /// <summary>Frames after which <see cref="Animate"/> repeats what it shows: five subtitles of two seconds; the ring fills twice.</summary>
     public const int CycleFrames = 600;
 
+    /// <summary>The layer of the icons over the figure: the main camera shows them, the close-up does not.</summary>
+    public const int IconLayer = 5;
+
+    /// <summary>Where the badge floats: on the figure's chest, in view of both the main and the close-up camera.</summary>
+    public static readonly Vector3 BadgePosition = new(0f, 1.35f, -0.36f);
+
+    /// <summary>Colour of the badge on the figure's chest.</summary>
+    public static readonly Color BadgeColor = VisualStyle.Wrong;
+
+    /// <summary>Clear colour of the inset camera (<see cref="AddInset"/>).</summary>
+    public static readonly Color InsetColor = ShellStyle.Hex(0x5A2D82);
+
+    /// <summary>Where the inset camera draws: a quarter of the screen, bottom right.</summary>
+    public static readonly ViewportRect InsetViewport = new(0.75f, 0f, 0.25f, 0.25f);
+
     private static readonly string[] subtitles =
     [
         "Clean your hands with alcohol-based hand rub for 20 to 30 seconds.",
@@ -86,6 +101,13 @@ internal sealed class BenchScene
         gown = Lit("Gown", ShellStyle.Hex(0xF2C94C));
         gown.SetFloat("_Fade", 1f);
         var gownObject = Solid(scene, "Gown", MeshPrimitives.Cylinder(0.3f, 0.9f, 24), gown, new Vector3(0f, 0.95f, 0f), Vector3.One, nurse);
+        var badge = scene.CreateObject("Badge", nurse);
+        badge.Layer = IconLayer;
+        badge.Transform.LocalPosition = BadgePosition;
+        var icon = badge.AddComponent<BillboardRenderer>();
+        icon.Sprite = ShellStyle.Shapes.Circle;
+        icon.Size = new Vector2(0.16f, 0.16f);
+        icon.Color = BadgeColor;
         var cut = gownObject.GetComponent<MeshRenderer>()!;
         cut.SharedMaterial!.SetVector("_CubeExtent", new Vector4(0.2f, 0.2f, 0.2f, 0f));
         cut.SharedMaterial.SetVector("_CubePosition", new Vector4(0f, 1.1f, -0.3f, 0f));
@@ -105,7 +127,7 @@ internal sealed class BenchScene
         var closeObject = scene.CreateObject("CloseUpCamera");
         var close = closeObject.AddComponent<Camera>();
         close.Depth = -1f;
-        close.TargetTexture = RenderTexture.Create("CloseUp", 512, 512);
+        close.CullingMask = Camera.Everything & ~Camera.LayerBit(IconLayer);
         close.BackgroundColor = ShellStyle.Hex(0xCBD6DD);
         close.FieldOfView = 30f;
         Place(closeObject, new Vector3(0.6f, 1.5f, -1.2f), new Vector3(0f, 1.3f, 0f));
@@ -131,11 +153,13 @@ internal sealed class BenchScene
 
         var pip = ShellUi.Card(world, root, "PictureInPicture", 1920f - 64f - 420f, 64f, 420f, 420f);
         var closeSprite = DataAsset.Create<Sprite>("CloseUp");
-        closeSprite.Texture = world.CamerasInDepthOrder()[0].TargetTexture;
-        closeSprite.Width = 512f;
-        closeSprite.Height = 512f;
         var picture = ShellUi.Image(world, pip, "Picture", closeSprite, Color.White, sliced: false);
         ShellUi.Fill(picture.SceneObject, 16f);
+        // The close-up is rendered at the pixels it is shown at.
+        var frame = picture.SceneObject.AddComponent<RenderTextureFrame>();
+        frame.Camera = world.CamerasInDepthOrder()[0];
+        frame.Fit();
+        closeSprite.Texture = frame.Texture;
         picture.SceneObject.AddComponent<RectMask>();
 
         var progress = ShellUi.Card(world, root, "Progress", 64f, 64f, 240f, 240f);
@@ -156,6 +180,24 @@ internal sealed class BenchScene
             var icon = ShellUi.Image(world, bar, icons[i], ShellStyle.Icon(icons[i]), i == 1 ? VisualStyle.Teal : VisualStyle.Slate, sliced: false);
             ShellUi.Place(icon.SceneObject, 36f, 36f + 104f * i, 48f, 48f);
         }
+    }
+
+    /// <summary>
+    /// A third camera into a corner of the screen that draws only the icon layer over its own clear colour (for the
+    /// render check of viewports and culling layers; not part of the measured scene).
+    /// </summary>
+    public static Camera AddInset(World world)
+    {
+        var scene = world.GetScene("Bench")!;
+        var o = scene.CreateObject("InsetCamera");
+        var inset = o.AddComponent<Camera>();
+        inset.Depth = 1f;
+        inset.Viewport = InsetViewport;
+        inset.CullingMask = Camera.LayerBit(IconLayer);
+        inset.BackgroundColor = InsetColor;
+        inset.FieldOfView = 20f;
+        Place(o, BadgePosition - new Vector3(0f, 0f, 2f), BadgePosition);
+        return inset;
     }
 
     private static Sprite Ring()

@@ -96,10 +96,23 @@ internal static class CareloomCommandLine
     private static Command BuildBench(ProgramParts parts, ProgramConsole console)
     {
         var bench = new Command("bench", "Measure frame times of the module in the window and print the figures (needs the window).");
-        bench.SetAction(_ =>
+        var msaa = RootOptions.MsaaOption();
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            HelpName = "FILE",
+            Description = "Write the scene's last measured frame to FILE as a PNG, with an inset camera in the bottom-right corner that draws only the icon layer.",
+        };
+        var uiCost = new Option<bool>("--ui-cost")
+        {
+            Description = "Also time the scene with each kind of UI element (plain, shadow, sprite, text, picture) left out, and with no UI.",
+        };
+        bench.Options.Add(uiCost);
+        bench.Options.Add(msaa);
+        bench.Options.Add(screenshot);
+        bench.SetAction(parseResult =>
         {
             if (parts.Bench is not null)
-                return parts.Bench(console);
+                return parts.Bench(console, new BenchOptions { Msaa = parseResult.GetValue(msaa), ScreenshotPath = parseResult.GetValue(screenshot), UiCost = parseResult.GetValue(uiCost) });
             console.Error.WriteLine($"[error] {ProgramName} bench: the frame benchmark runs in the window, which this build does not have yet; nothing was measured");
             return ExitCodes.Usage;
         });

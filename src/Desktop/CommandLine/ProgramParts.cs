@@ -12,7 +12,7 @@ internal sealed class ProgramParts
     public IWindowRunner? Window { get; init; }
 
     /// <summary>The frame benchmark ("careloom bench"); it needs the window.</summary>
-    public Func<ProgramConsole, int>? Bench { get; init; }
+    public Func<ProgramConsole, BenchOptions, int>? Bench { get; init; }
 
     /// <summary>Runs after the world is created and before the main scene loads: scene sources, services.</summary>
     public Action<ModuleRun>? BeforeMainScene { get; init; }

@@ -111,6 +111,26 @@ internal sealed class RootOptions
         DefaultValueFactory = _ => RunOptions.DefaultScreenshotFrames,
     };
 
+    private readonly Option<int?> msaa = MsaaOption();
+
+    /// <summary>The --msaa option (the window and the bench both take it).</summary>
+    public static Option<int?> MsaaOption()
+    {
+        var option = new Option<int?>("--msaa")
+        {
+            CustomParser = r => InvariantNumbers.ParseInt(r),
+            HelpName = "N",
+            Description = "Multisampling of the window: 0 (off) or 4. Default: 4 on a graphics card, off on a software renderer "
+                + "(detected from the GL renderer string), where it would cost most of each frame.",
+        };
+        option.Validators.Add(r =>
+        {
+            if (InvariantNumbers.ValueOf(r) is { } n && Array.IndexOf(Window.AntiAliasing.AllowedSamples, n) < 0)
+                r.AddError($"--msaa takes 0 (off) or 4, not {n}");
+        });
+        return option;
+    }
+
     public RootOptions()
     {
         frames.Validators.Add(r =>
@@ -129,7 +149,7 @@ internal sealed class RootOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { headless, script, automation, host, language, contentId, start, noAr, denyCamera, development, dataFolder, contentUrl, seed, arDemo, screenshot, frames })
+        foreach (var option in new Option[] { headless, script, automation, host, language, contentId, start, noAr, denyCamera, development, dataFolder, contentUrl, seed, arDemo, screenshot, frames, msaa })
             command.Options.Add(option);
     }
 
@@ -146,6 +166,8 @@ internal sealed class RootOptions
             result.AddError("--automation stdio and --host stdio both read standard input; send host messages as {\"host\":{...}} steps instead");
         if (Given(result, frames) && !Given(result, screenshot))
             result.AddError("--frames goes with --screenshot");
+        if (Given(result, msaa) && Given(result, headless))
+            result.AddError("--msaa needs the window; it cannot go with --headless");
         if (Given(result, screenshot) && Given(result, headless))
             result.AddError("--screenshot needs the window; it cannot go with --headless");
         if (Given(result, headless) && !hasScript && !stepsOnStdin && !hostOnStdin)
@@ -176,6 +198,7 @@ internal sealed class RootOptions
             ArDemo = result.GetValue(arDemo),
             ScreenshotPath = result.GetValue(screenshot),
             ScreenshotFrames = result.GetValue(frames),
+            Msaa = result.GetValue(msaa),
         };
     }
 

@@ -54,6 +54,9 @@ internal sealed record RunOptions
     /// <summary>Where the window writes its screenshot before exiting, or null.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Multisamples asked for by --msaa (0 off), or null to let the window choose by its renderer.</summary>
+    public int? Msaa { get; init; }
+
     /// <summary>Frames rendered before the screenshot.</summary>
     public int ScreenshotFrames { get; init; } = DefaultScreenshotFrames;
 }

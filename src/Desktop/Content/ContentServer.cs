@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using Careloom.Platform.Logging;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -16,26 +18,99 @@ namespace Careloom.Desktop.Content;
 /// </summary>
 internal sealed class ContentServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly Socket? listener;
+    // Typed loosely so that listening at once loads none of the web server's assemblies on the caller's thread.
+    private IAsyncDisposable? app;
 
-    private ContentServer(WebApplication app, Uri baseUri)
+    private ContentServer(Uri baseUri, Socket? listener)
     {
-        this.app = app;
         BaseUri = baseUri;
+        this.listener = listener;
     }
 
     /// <summary>The URL the catalog client points at ("http://127.0.0.1:PORT/").</summary>
     public Uri BaseUri { get; }
 
+    /// <summary>Completes when the server answers requests (at once for <see cref="StartAsync"/>); faults when it could not start.</summary>
+    public Task Ready { get; private set; } = Task.CompletedTask;
+
     /// <summary>Starts serving <paramref name="folder"/> on <paramref name="address"/>:<paramref name="port"/> (0 picks a free port).</summary>
     public static async Task<ContentServer> StartAsync(string folder, IPAddress address, int port, CancellationToken token = default)
+    {
+        var root = CheckedRoot(folder);
+        var app = Build(root, options => options.Listen(address, port));
+        await app.StartAsync(token).ConfigureAwait(false);
+        var bound = app.Urls.Select(u => new Uri(u)).First();
+        return new ContentServer(HttpUri(address, bound.Port), null) { app = app };
+    }
+
+    /// <summary>
+    /// Listens on <paramref name="address"/>:<paramref name="port"/> at once and builds the web server on a worker
+    /// thread: the URL is known straight away, and requests that come before the server is up wait in the
+    /// socket's queue. Where a listening socket cannot be handed over (Windows), it starts as <see cref="StartAsync"/>.
+    /// </summary>
+    public static ContentServer StartInBackground(string folder, IPAddress address, int port)
+    {
+        var root = CheckedRoot(folder);
+        if (OperatingSystem.IsWindows())
+            return StartAsync(root, address, port).GetAwaiter().GetResult();
+        var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(address, port));
+            socket.Listen(512);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        var server = new ContentServer(HttpUri(address, ((IPEndPoint)socket.LocalEndPoint!).Port), socket) { ContentRoot = root };
+        server.Ready = Task.Run(server.ServeSocketAsync);
+        server.Ready.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+        return server;
+    }
+
+    private async Task ServeSocketAsync()
+    {
+        var socket = listener!;
+        try
+        {
+            var built = Build(Path.GetFullPath(ContentRoot!), options => options.ListenHandle((ulong)socket.Handle));
+            await built.StartAsync().ConfigureAwait(false);
+            app = built;
+            // The server's own socket now owns the descriptor; ours must not close it.
+            socket.SafeHandle.SetHandleAsInvalid();
+        }
+        catch (Exception e)
+        {
+            socket.Dispose();
+            Log.Error($"The content server at {BaseUri.AbsoluteUri} did not start ({e.Message})");
+            throw;
+        }
+    }
+
+    private string? ContentRoot { get; init; }
+
+    private static string CheckedRoot(string folder)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"content folder '{root}' does not exist");
+        return root;
+    }
+
+    private static Uri HttpUri(IPAddress address, int port)
+    {
+        var host = address.Equals(IPAddress.Any) ? "127.0.0.1" : address.ToString();
+        return new Uri($"http://{host}:{port}/");
+    }
+
+    private static WebApplication Build(string root, Action<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions> listen)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(options => options.Listen(address, port));
+        builder.WebHost.ConfigureKestrel(listen);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();
         var files = new PhysicalFileProvider(root);
@@ -59,16 +134,24 @@ internal sealed class ContentServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return Task.CompletedTask;
         });
-        await app.StartAsync(token).ConfigureAwait(false);
-        var bound = app.Urls.Select(u => new Uri(u)).First();
-        var host = address.Equals(IPAddress.Any) ? "127.0.0.1" : address.ToString();
-        return new ContentServer(app, new Uri($"http://{host}:{bound.Port}/"));
+        return app;
     }
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await Ready.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // It never started (and said why): nothing to stop.
+        }
+        if (app is WebApplication web)
+        {
+            await web.StopAsync().ConfigureAwait(false);
+            await web.DisposeAsync().ConfigureAwait(false);
+        }
     }
 }

@@ -21,8 +21,8 @@ internal static class EmbeddedContentServers
         {
             if (servers.TryGetValue(root, out var running))
                 return running;
-            // Startup is quick (a loopback listener); the run waits for it before the module starts.
-            var server = ContentServer.StartAsync(root, IPAddress.Loopback, 0).GetAwaiter().GetResult();
+            // The loopback socket listens at once; the web server behind it is built off the frame thread.
+            var server = ContentServer.StartInBackground(root, IPAddress.Loopback, 0);
             servers[root] = server;
             if (!stopsAtExit)
             {

@@ -107,6 +107,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, count * 3 * sizeof(float), 0);
     }
 
+    /// <summary>The library's own mesh record (for drawing it through the library's plain path).</summary>
+    public Mesh RaylibMesh => mesh;
+
     /// <summary>Draws with the program and uniforms already set.</summary>
     public void Draw()
     {

@@ -14,13 +14,13 @@ internal sealed partial class SceneRenderer
     private readonly LineGeometry lineGeometry = new();
     private Vector3[] linePoints = new Vector3[64];
 
-    private void DrawLines(World world, in Matrix4x4 clip, Vector3 eye)
+    private void DrawLines(World world, Camera camera, in Matrix4x4 clip, Vector3 eye)
     {
         var renderers = world.Rendering.Renderers;
         var started = false;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not LineRenderer line || !line.IsActiveAndEnabled || line.PositionCount < 2)
+            if (renderers[i] is not LineRenderer line || !line.IsActiveAndEnabled || line.PositionCount < 2 || !camera.Draws(line))
                 continue;
             if (!started)
             {

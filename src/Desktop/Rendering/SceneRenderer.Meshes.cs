@@ -25,6 +25,15 @@ internal sealed partial class SceneRenderer
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedEntry> skinned = [];
     private readonly List<(Renderer Renderer, float Distance)> blended = new(32);
     private ShaderProgram? currentMeshShader;
+    // The mesh programs by variant, bit 0 SOLID and bit 1 TILES, compiled when first needed; 0 is the general one.
+    private readonly ShaderProgram?[] meshPrograms = new ShaderProgram?[4];
+    private readonly int[] programPass = new int[4];
+    private int pass;
+    private Matrix4x4 passClip;
+    private Vector3 passDirection;
+    private Vector3 passLightColor;
+    private Vector3 passAmbient;
+    private Vector3 passEye;
     // Sized up front, like the other sweep lists: a sweep that releases something allocates nothing.
     private readonly List<Mesh> staleMeshes = new(64);
     private readonly List<SkinnedMeshRenderer> staleSkinned = new(16);
@@ -59,23 +68,23 @@ internal sealed partial class SceneRenderer
     public static bool IsUnlit(Material? material) =>
         material is not null && material.ShaderName.Contains("unlit", StringComparison.OrdinalIgnoreCase);
 
-    private void DrawMeshes(World world, in Matrix4x4 clip, in Frustum frustum, Vector3 eye, bool blendedPass)
+    private void DrawMeshes(World world, Camera camera, in Matrix4x4 clip, in Frustum frustum, Vector3 eye, bool blendedPass)
     {
         var renderers = world.Rendering.Renderers;
         var light = world.Rendering.MainLight;
         var direction = light is not null && light.IsActiveAndEnabled ? Normalized(light.Transform.Forward) : defaultLightDirection;
         var lightColor = light is not null && light.IsActiveAndEnabled ? ToVector3(light.Color, light.Intensity) : defaultLightColor;
         var ambient = ToVector3(world.Rendering.AmbientColor, 1f);
-        if (!blendedPass && solidShader is not null)
-            SetPassUniforms(solidShader, clip, direction, lightColor, ambient, eye);
-        SetPassUniforms(meshShader, clip, direction, lightColor, ambient, eye);
-        currentMeshShader = meshShader;
+        // Programs get this pass's uniforms when first used in it.
+        pass++;
+        (passClip, passDirection, passLightColor, passAmbient, passEye) = (clip, direction, lightColor, ambient, eye);
+        currentMeshShader = null;
         if (!blendedPass)
         {
             for (var i = 0; i < renderers.Count; i++)
             {
                 var renderer = renderers[i];
-                if (renderer is LineRenderer || !renderer.IsActiveAndEnabled)
+                if (renderer is LineRenderer or BillboardRenderer || !renderer.IsActiveAndEnabled || !camera.Draws(renderer))
                     continue;
                 var material = renderer.GetSharedMaterial(0);
                 if (IsBlended(material))
@@ -90,7 +99,9 @@ internal sealed partial class SceneRenderer
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (renderer is LineRenderer || !renderer.IsActiveAndEnabled || !IsBlended(renderer.GetSharedMaterial(0)))
+            if (renderer is LineRenderer || !renderer.IsActiveAndEnabled || !camera.Draws(renderer))
+                continue;
+            if (renderer is not BillboardRenderer && !IsBlended(renderer.GetSharedMaterial(0)))
                 continue;
             var bounds = renderer.Bounds;
             if (!frustum.Intersects(bounds))
@@ -110,10 +121,60 @@ internal sealed partial class SceneRenderer
             return;
         Rlgl.DisableDepthMask();
         for (var i = 0; i < blended.Count; i++)
-            DrawRenderer(blended[i].Renderer, blended[i].Renderer.GetSharedMaterial(0), blendedMaterial: true);
+        {
+            if (blended[i].Renderer is BillboardRenderer billboard)
+                DrawBillboard(billboard, camera);
+            else
+                DrawRenderer(blended[i].Renderer, blended[i].Renderer.GetSharedMaterial(0), blendedMaterial: true);
+        }
         Rlgl.EnableDepthMask();
         blended.Clear();
     }
+
+    // The program of a variant in use with this pass's uniforms; a variant that does not compile gives way to a plainer one.
+    private ShaderProgram UseMeshProgram(bool solid, bool tiles)
+    {
+        var shader = MeshProgram(solid, tiles);
+        var index = Array.IndexOf(meshPrograms, shader);
+        if (programPass[index] != pass)
+        {
+            programPass[index] = pass;
+            SetPassUniforms(shader, passClip, passDirection, passLightColor, passAmbient, passEye);
+            currentMeshShader = shader;
+        }
+        else if (!ReferenceEquals(shader, currentMeshShader))
+        {
+            shader.Use();
+            currentMeshShader = shader;
+        }
+        return shader;
+    }
+
+    private ShaderProgram MeshProgram(bool solid, bool tiles)
+    {
+        while (true)
+        {
+            var index = (solid ? 1 : 0) | (tiles ? 2 : 0);
+            if (meshPrograms[index] is { } ready)
+                return ready;
+            if (!meshShader.IsFallback && !failedPrograms[index])
+            {
+                var defines = (solid ? "SOLID " : "") + (tiles ? "TILES" : "");
+                var program = ShaderProgram.Load("mesh " + defines.Trim(), Path.Combine(shadersFolder, "mesh.vs"), Path.Combine(shadersFolder, "mesh.fs"), define: defines);
+                if (!program.IsFallback)
+                    return meshPrograms[index] = program;
+                program.Dispose();
+                failedPrograms[index] = true;
+            }
+            // Tiles without the pattern, then the general program.
+            if (tiles)
+                tiles = false;
+            else
+                solid = false;
+        }
+    }
+
+    private readonly bool[] failedPrograms = new bool[4];
 
     private static void SetPassUniforms(ShaderProgram shader, in Matrix4x4 clip, Vector3 direction, Vector3 lightColor, Vector3 ambient, Vector3 eye)
     {
@@ -163,12 +224,7 @@ internal sealed partial class SceneRenderer
         if (fade <= 0f)
             return;
         var solid = DrawsSolid(blendedMaterial, fade, color, textureId != GpuTextures.WhiteId, extent);
-        var shader = solid && solidShader is not null ? solidShader : meshShader;
-        if (!ReferenceEquals(shader, currentMeshShader))
-        {
-            shader.Use();
-            currentMeshShader = shader;
-        }
+        var shader = UseMeshProgram(solid, tileSize > 0f);
         var world = renderer.Transform.WorldMatrix;
         ShaderProgram.SetMatrix(shader.WorldFromObject, world);
         ShaderProgram.SetMatrix(shader.NormalFromObject, NormalMatrix(world));
@@ -179,11 +235,61 @@ internal sealed partial class SceneRenderer
         ShaderProgram.SetMatrix(shader.RotationMatrix, rotation);
         ShaderProgram.SetInt(shader.Blended, blendedMaterial ? 1 : 0);
         ShaderProgram.SetInt(shader.Unlit, IsUnlit(material) ? 1 : 0);
+        ShaderProgram.SetInt(shader.Premultiplied, 0);
         ShaderProgram.SetFloat(shader.TileSize, tileSize);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
         gpu.Draw();
         Rlgl.DisableTexture();
+    }
+
+    // A sprite on the unit quad, square to the camera, unlit and blended; both faces, since it always faces the camera.
+    private void DrawBillboard(BillboardRenderer billboard, Camera camera)
+    {
+        var sprite = billboard.Sprite;
+        if (billboardQuad is null || !sprite.Exists() || billboard.Color.A <= 0f)
+            return;
+        var world = billboard.WorldMatrixFacing(camera);
+        uint textureId;
+        if (sprite.Texture.Exists())
+        {
+            textureId = textures.TextureId(sprite.Texture);
+        }
+        else
+        {
+            // Rasterised near the pixels it covers: its height over the view's height at its distance.
+            var distance = MathF.Max(0.01f, Vector3.Dot(billboard.Transform.Position - camera.Position, camera.Forward));
+            var viewHeight = 2f * distance * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            var pixels = billboard.WorldSize.Y / viewHeight * camera.PixelHeight;
+            var needed = sprite.Height > 0f ? pixels / sprite.Height : 1f;
+            textureId = textures.SpriteId(sprite, Ui.UiListBuilder.ScaleBucket(needed));
+        }
+        var shader = UseMeshProgram(solid: false, tiles: false);
+        ShaderProgram.SetMatrix(shader.WorldFromObject, world);
+        ShaderProgram.SetMatrix(shader.NormalFromObject, Matrix4x4.Identity);
+        ShaderProgram.SetVector(shader.Color, GlSpace.ToVector(billboard.Color));
+        ShaderProgram.SetFloat(shader.Fade, 1f);
+        ShaderProgram.SetVector(shader.CubeExtent, Vector4.Zero);
+        ShaderProgram.SetInt(shader.Blended, 1);
+        ShaderProgram.SetInt(shader.Unlit, 1);
+        ShaderProgram.SetInt(shader.Premultiplied, sprite.Texture.Exists() ? 0 : 1);
+        ShaderProgram.SetFloat(shader.TileSize, 0f);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        billboardQuad.Draw();
+        Rlgl.DisableTexture();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static GpuMesh? CreateBillboardQuad()
+    {
+        var quad = new Mesh { Name = "Billboard" };
+        quad.Vertices = [new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f)];
+        quad.Triangles = [0, 1, 2, 0, 2, 3];
+        quad.UV = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)];
+        quad.Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+        return GpuMesh.Upload(quad, dynamic: false);
     }
 
     /// <summary>The matrix that turns normals with an object: the inverse transpose of its world matrix, without translation.</summary>

@@ -21,13 +21,15 @@ internal sealed partial class SceneRenderer
     /// <summary>
     /// The objects that get a contact shadow: each character (the nearest object with an animator above a skinned
     /// mesh, else its root) with the box around its skinned meshes, and each mesh renderer that asks for one with
-    /// its own box. Allocation-free once the list has grown.
+    /// its own box; only renderers on the layers of <paramref name="cullingMask"/>. Allocation-free once the list has grown.
     /// </summary>
-    public static void CollectShadowCasters(IReadOnlyList<Renderer> renderers, List<(SceneObject Owner, Bounds Bounds)> casters)
+    public static void CollectShadowCasters(IReadOnlyList<Renderer> renderers, List<(SceneObject Owner, Bounds Bounds)> casters, int cullingMask = Camera.Everything)
     {
         casters.Clear();
         for (var i = 0; i < renderers.Count; i++)
         {
+            if ((cullingMask & Camera.LayerBit(renderers[i].SceneObject.Layer)) == 0)
+                continue;
             SceneObject owner;
             switch (renderers[i])
             {
@@ -84,14 +86,14 @@ internal sealed partial class SceneRenderer
         return Matrix4x4.CreateScale(radiusX, 1f, radiusZ) * Matrix4x4.CreateTranslation(floor);
     }
 
-    private void DrawShadows(World world, in Matrix4x4 clip, Vector3 eye)
+    private void DrawShadows(World world, Camera camera, in Matrix4x4 clip, Vector3 eye)
     {
         if (shadowQuad is null)
             return;
         var light = world.Rendering.MainLight;
         if (light is not null && (!light.CastsShadows || !light.IsActiveAndEnabled))
             return;
-        CollectShadowCasters(world.Rendering.Renderers, shadowCasters);
+        CollectShadowCasters(world.Rendering.Renderers, shadowCasters, camera.CullingMask);
         if (shadowCasters.Count == 0)
             return;
         var strength = ShadowStrength * (light is null ? 0.8f : Math.Clamp(light.Intensity, 0f, 1.5f));

@@ -26,7 +26,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
 
     private readonly List<Camera> cameras = new(8);
     private readonly ShaderProgram meshShader;
-    private readonly ShaderProgram? solidShader;
+    private readonly string shadersFolder;
     private readonly ShaderProgram lineShader;
     private readonly ShaderProgram shadowShader;
     private readonly GpuTextures textures;
@@ -34,30 +34,28 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
     private readonly TextTextures textTextures;
     private readonly LabelTexts labels;
     private readonly UiListBuilder ui;
+    private readonly GpuMesh? billboardQuad;
     private long draws;
 
-    public SceneRenderer(TextService text, string assetsFolder)
+    public SceneRenderer(TextService text, string assetsFolder, string? spriteCacheFolder = null)
     {
         var shaders = Path.Combine(assetsFolder, "shaders");
+        shadersFolder = shaders;
         meshShader = ShaderProgram.Load("mesh", Path.Combine(shaders, "mesh.vs"), Path.Combine(shaders, "mesh.fs"));
+        meshPrograms[0] = meshShader;
         if (!meshShader.IsFallback)
-        {
-            var solid = ShaderProgram.Load("mesh-solid", Path.Combine(shaders, "mesh.vs"), Path.Combine(shaders, "mesh.fs"), define: "SOLID");
-            if (solid.IsFallback)
-                solid.Dispose();
-            else
-                solidShader = solid;
-        }
+            MeshProgram(solid: true, tiles: false); // the common case, ready before the first frame
         lineShader = ShaderProgram.Load("line", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "line.fs"));
         shadowShader = ShaderProgram.Load("shadow", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "shadow.fs"));
         var files = AssetFiles.ForProgram(assetsFolder);
-        sprites = new SpriteRasterizer(files);
+        sprites = new SpriteRasterizer(files, spriteCacheFolder is null ? null : new SpriteCache(spriteCacheFolder));
         textTextures = new TextTextures();
         textures = new GpuTextures(sprites, files, textTextures);
         labels = new LabelTexts(text) { Released = textTextures.Release };
         ui = new UiListBuilder(labels);
         Measurer = new TextMeasurer(text);
         shadowQuad = CreateShadowQuad();
+        billboardQuad = CreateBillboardQuad();
     }
 
     /// <summary>Render pixels per window unit (above 1 on high-density screens).</summary>
@@ -65,6 +63,9 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
 
     /// <summary>Measures text as it is drawn, for layouts that must match the pictures.</summary>
     public TextMeasurer Measurer { get; }
+
+    /// <summary>UI elements of these kinds are left out of the picture (the bench's cost of each kind).</summary>
+    public UiCostKind LeaveOut { get; set; }
 
     /// <summary>Draws nothing of the UI when false (a frame of cameras only).</summary>
     public bool DrawUi { get; set; } = true;
@@ -110,7 +111,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         if (DrawUi)
         {
             ui.Build(world, PixelRatio, frame);
-            UiPainter.Paint(ui.List, textures);
+            UiPainter.Paint(ui.List, textures, LeaveOut);
         }
         if (frame % SweepInterval == 0)
             Sweep(frame);
@@ -127,6 +128,17 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
     private void RenderCamera(World world, Camera camera, int width, int height, float ratio)
     {
         Rlgl.DrawRenderBatchActive();
+        var (x, y, w, h) = camera.Viewport.ToPixels(width, height);
+        if (w == 0 || h == 0)
+            return;
+        var partial = w != width || h != height;
+        if (partial)
+        {
+            // The clear honours the scissor box, not the viewport.
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         Clear(camera, width / ratio, height / ratio);
         var clip = GlSpace.ClipFromWorld(camera);
         var frustum = camera.CalculateFrustum();
@@ -136,15 +148,24 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(GlSpace.CullCounterClockwise);
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        DrawMeshes(world, clip, frustum, eye, blendedPass: false);
-        DrawShadows(world, clip, eye);
-        DrawMeshes(world, clip, frustum, eye, blendedPass: true);
-        DrawLines(world, clip, eye);
+        // The opaque pass writes alpha 1 everywhere (fades are dithered): blending would only read back pixels.
+        Rlgl.DisableColorBlend();
+        DrawMeshes(world, camera, clip, frustum, eye, blendedPass: false);
+        Rlgl.EnableColorBlend();
+        DrawShadows(world, camera, clip, eye);
+        DrawMeshes(world, camera, clip, frustum, eye, blendedPass: true);
+        DrawLines(world, camera, clip, eye);
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(GlSpace.CullClockwise);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (partial)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, width, height);
+        }
     }
 
     private void Clear(Camera camera, float width, float height)
@@ -214,12 +235,14 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         DisposeMeshes();
         DisposeLines();
         shadowQuad?.Dispose();
+        billboardQuad?.Dispose();
         labels.Dispose();
         textures.Dispose();
         textTextures.Dispose();
         sprites.Dispose();
+        for (var i = 1; i < meshPrograms.Length; i++)
+            meshPrograms[i]?.Dispose();
         meshShader.Dispose();
-        solidShader?.Dispose();
         lineShader.Dispose();
         shadowShader.Dispose();
     }

@@ -34,6 +34,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         CameraPosition = Locate("cameraPosition");
         Blended = Locate("blended");
         Unlit = Locate("unlit");
+        Premultiplied = Locate("premultiplied");
         TileSize = Locate("_TileSize");
     }
 
@@ -76,11 +77,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     public int Unlit { get; }
 
+    public int Premultiplied { get; }
+
     public int TileSize { get; }
 
     /// <summary>
     /// Compiles the program from <paramref name="vertexFile"/> and <paramref name="fragmentFile"/>, the fragment
-    /// stage with <paramref name="define"/> defined when given; when a file is missing or the program does not
+    /// stage with <paramref name="define"/> defined when given (several names apart by spaces); when a file is missing or the program does not
     /// compile, logs an error naming the file and returns the flat fallback.
     /// </summary>
     public static ShaderProgram Load(string name, string vertexFile, string fragmentFile, string? define = null)
@@ -88,7 +91,10 @@ internal sealed unsafe class ShaderProgram : IDisposable
         var vertex = Read(vertexFile);
         var fragment = Read(fragmentFile);
         if (fragment is not null && define is not null)
-            fragment = WithDefine(fragment, define);
+        {
+            foreach (var each in define.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                fragment = WithDefine(fragment, each);
+        }
         if (vertex is not null && fragment is not null)
         {
             var compiled = Raylib.LoadShaderFromMemory(vertex, fragment);

@@ -7,7 +7,8 @@ namespace Careloom.Desktop.Rendering;
 /// <summary>
 /// Draws sprite sources into premultiplied RGBA bitmaps without a graphics device: SVG at any scale (so icons are
 /// crisp at every screen size), PNG and JPEG as they are. A file that is missing or unreadable is named in one
-/// error and stood in for by a placeholder, so the screen stays usable.
+/// error and stood in for by a placeholder, so the screen stays usable. With a <see cref="SpriteCache"/>, SVG
+/// pictures drawn once are read back from disk in later runs.
 /// </summary>
 internal sealed class SpriteRasterizer : IDisposable
 {
@@ -17,7 +18,13 @@ internal sealed class SpriteRasterizer : IDisposable
     private readonly AssetFiles files;
     private readonly Dictionary<string, Source> sources = new(StringComparer.Ordinal);
 
-    public SpriteRasterizer(AssetFiles files) => this.files = files ?? throw new ArgumentNullException(nameof(files));
+    private readonly SpriteCache? cache;
+
+    public SpriteRasterizer(AssetFiles files, SpriteCache? cache = null)
+    {
+        this.files = files ?? throw new ArgumentNullException(nameof(files));
+        this.cache = cache;
+    }
 
     /// <summary>The natural size of the source in its own pixels (0 × 0 when it cannot be read).</summary>
     public SKSize NaturalSize(string path) => Open(path).Size;
@@ -28,6 +35,11 @@ internal sealed class SpriteRasterizer : IDisposable
     /// </summary>
     public SKBitmap Render(string path, float scale)
     {
+        path ??= string.Empty;
+        // A vector file's picture from an earlier run: no parsing or drawing in this frame.
+        var file = cache is not null && path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? files.Resolve(path) : null;
+        if (file is not null && cache!.TryLoad(file, scale) is { } cached)
+            return cached;
         var source = Open(path);
         if (source.Picture is { } picture)
         {
@@ -41,6 +53,8 @@ internal sealed class SpriteRasterizer : IDisposable
             canvas.Scale(width / size.Width, height / size.Height);
             canvas.Translate(-picture.CullRect.Left, -picture.CullRect.Top);
             canvas.DrawPicture(picture);
+            if (file is not null)
+                cache!.Store(file, scale, bitmap);
             return bitmap;
         }
         if (source.Bitmap is { } image)

@@ -79,6 +79,7 @@ internal static class ShellUi
     public static SceneObject Card(World world, SceneObject parent, string name, float x, float y, float width, float height)
     {
         var shadow = Image(world, parent, name + "Shadow", ShellStyle.Shapes.CardShadow, Color.White);
+        shadow.FillCenter = false; // under the opaque card: drawing it would only cost fill
         Place(shadow.SceneObject, x - 40f, y - 34f, width + 80f, height + 80f);
         var card = Image(world, parent, name, ShellStyle.Shapes.Card, Color.White);
         card.RaycastTarget = true; // a card swallows clicks meant for what is behind it

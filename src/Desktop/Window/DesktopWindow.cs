@@ -38,12 +38,15 @@ internal static class DesktopWindow
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs the window for the command line until it is closed, the run ends or the screenshot is taken; returns the exit code.</summary>
-    public static int Run(WindowRunContext context) => Open(() => Loop(context));
+    public static int Run(WindowRunContext context) => Open(context.Options.Msaa, () => Loop(context));
 
     /// <summary>`careloom bench`: the bench scene in the window, figures on standard output.</summary>
-    public static int Bench(ProgramConsole console) => Open(() => BenchLoop(console));
+    public static int Bench(ProgramConsole console, BenchOptions options) => Open(options.Msaa, () => BenchLoop(console, options));
 
-    private static int Open(Func<int> body)
+    /// <summary>Multisample count of the open window (see <see cref="AntiAliasing"/>).</summary>
+    public static int Samples { get; private set; }
+
+    private static int Open(int? msaa, Func<int> body)
     {
         if (!DisplayNamed())
         {
@@ -51,13 +54,29 @@ internal static class DesktopWindow
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+        // The renderer is known only once a context exists: open without samples, and again with them where they are cheap.
+        Raylib.SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Careloom");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 1;
         }
+        var renderer = AntiAliasing.CurrentRenderer();
+        Samples = AntiAliasing.Choose(msaa, renderer);
+        if (msaa is null && Samples > 0)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Careloom");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return 1;
+            }
+        }
+        Log.Info($"window: GL renderer '{renderer ?? "unknown"}': {(Samples > 0 ? $"{Samples}× multisampling" : "no multisampling")}{(msaa is null ? "" : " (--msaa)")}");
         Console.CancelKeyPress += OnCancel;
         try
         {
@@ -78,7 +97,10 @@ internal static class DesktopWindow
         interrupted = true;
     }
 
-    private static (WorldOptions World, string Assets) Prepare(RunOptions options)
+    /// <summary>Where rasterised sprites are kept between runs, under the data folder.</summary>
+    public static string SpriteCacheFolder(string dataFolder) => Path.Combine(dataFolder, "cache", "sprites");
+
+    private static (WorldOptions World, string Assets, string SpriteCache) Prepare(RunOptions options)
     {
         var world = new WorldOptions
         {
@@ -88,18 +110,19 @@ internal static class DesktopWindow
             DataFolder = options.DataFolder,
             Seed = options.Seed,
         };
-        return (world, AppPaths.Resolve(world.DataFolder, world.AssetsFolder).AssetsFolder);
+        var paths = AppPaths.Resolve(world.DataFolder, world.AssetsFolder);
+        return (world, paths.AssetsFolder, SpriteCacheFolder(paths.PersistentDataFolder));
     }
 
-    private static int BenchLoop(ProgramConsole console)
+    private static int BenchLoop(ProgramConsole console, BenchOptions options)
     {
-        var (world, assets) = Prepare(new RunOptions());
+        var (world, assets, spriteCache) = Prepare(new RunOptions());
         using var text = TextService.Load(TextService.FontsFolder(assets));
-        using var renderer = new SceneRenderer(text, assets) { PixelRatio = PixelRatio() };
+        using var renderer = new SceneRenderer(text, assets, spriteCache) { PixelRatio = PixelRatio() };
         var audio = AudioDevice.Open(assets);
         try
         {
-            return BenchRun.Run(world, renderer, audio, console.Out);
+            return BenchRun.Run(world, renderer, audio, console.Out, options.ScreenshotPath, options.UiCost);
         }
         finally
         {
@@ -114,9 +137,9 @@ internal static class DesktopWindow
         if (screenshot is null)
             Raylib.SetTargetFPS(TargetFps);
         var ratio = PixelRatio();
-        var (worldOptions, assets) = Prepare(options);
+        var (worldOptions, assets, spriteCache) = Prepare(options);
         using var text = TextService.Load(TextService.FontsFolder(assets));
-        using var renderer = new SceneRenderer(text, assets) { PixelRatio = ratio };
+        using var renderer = new SceneRenderer(text, assets, spriteCache) { PixelRatio = ratio };
         var audio = AudioDevice.Open(assets);
         try
         {
@@ -227,6 +250,8 @@ internal static class DesktopWindow
             shots?.WritePending();
             pump?.AfterFrame();
             Raylib.EndDrawing();
+            if (frames == 1)
+                LogStartUp();
             if (done || pump is { IsFinished: true } || shell.AdoptedModuleEnded)
                 break;
         }
@@ -236,6 +261,14 @@ internal static class DesktopWindow
             status = 1;
         }
         return status;
+    }
+
+    // How long the window took to show its first frame, for the start-up figures.
+    private static void LogStartUp()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var since = DateTime.Now - process.StartTime;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: first frame {since.TotalMilliseconds:0} ms after the process started"));
     }
 
     // Taps come from the key queue: a key pressed and released between two frames still counts.

@@ -12,6 +12,7 @@ public sealed class SceneObject : EngineObject
     private readonly List<SceneObject> children = [];
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private int layer;
 
     /// <summary>Creates a detached, inert object; add it to a scene with <see cref="World.CreateObject(string, SceneObject?)"/> or <see cref="Scene.Add"/>.</summary>
     public SceneObject(string name)
@@ -48,6 +49,24 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
+
+    /// <summary>Highest culling layer; a camera's culling mask has one bit per layer.</summary>
+    public const int MaxLayer = 31;
+
+    /// <summary>The culling layer (0 to <see cref="MaxLayer"/>): cameras draw the object's renderers when their mask has this bit.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = value is >= 0 and <= MaxLayer ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"a layer is 0 to {MaxLayer}");
+    }
+
+    /// <summary>Sets <see cref="Layer"/> on this object and every object under it.</summary>
+    public void SetLayerRecursively(int value)
+    {
+        Layer = value;
+        foreach (var child in children)
+            child.SetLayerRecursively(value);
+    }
 
     /// <summary>True when this object and all its ancestors are active.</summary>
     public bool ActiveInHierarchy

@@ -28,6 +28,7 @@ internal static class TemplateCopier
             ? new SceneObject(original.Name, copyable.CreateFor)
             : new SceneObject(original.Name);
         copy.ActivateFlagOnly(original.ActiveSelf);
+        copy.Layer = original.Layer;
         CopyTransform(original.Transform, copy.Transform);
         map[original] = copy;
         foreach (var component in original.Components)

@@ -20,12 +20,10 @@ public partial class Camera
         return new Vector3((ndcX + 1f) * 0.5f, (ndcY + 1f) * 0.5f, z);
     }
 
-    /// <summary>A world point as a screen point in pixels of the target (bottom left, y up), z the distance in front.</summary>
+    /// <summary>A world point as a screen point in pixels of the whole target (bottom left, y up), z the distance in front.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var viewport = WorldToViewportPoint(world);
-        var (w, h) = TargetSize();
-        return new Vector3(viewport.X * w, viewport.Y * h, viewport.Z);
+        return ViewportToScreenPoint(WorldToViewportPoint(world));
     }
 
     /// <summary>The world point at a viewport point, <paramref name="viewport"/>.Z in front of the camera.</summary>
@@ -41,22 +39,23 @@ public partial class Camera
     /// <summary>The world point at a screen point, <paramref name="screen"/>.Z in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var (w, h) = TargetSize();
-        return ViewportToWorldPoint(new Vector3(screen.X / w, screen.Y / h, screen.Z));
+        return ViewportToWorldPoint(ScreenToViewportPoint(screen));
     }
 
     /// <summary>A screen point as a viewport point (z kept).</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
         var (w, h) = TargetSize();
-        return new Vector3(screen.X / w, screen.Y / h, screen.Z);
+        var (x, y) = TargetOffset();
+        return new Vector3((screen.X - x) / w, (screen.Y - y) / h, screen.Z);
     }
 
     /// <summary>A viewport point as a screen point (z kept).</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
         var (w, h) = TargetSize();
-        return new Vector3(viewport.X * w, viewport.Y * h, viewport.Z);
+        var (x, y) = TargetOffset();
+        return new Vector3(x + viewport.X * w, y + viewport.Y * h, viewport.Z);
     }
 
     /// <summary>The ray from the near plane through a viewport point (x and y in 0..1).</summary>
@@ -73,7 +72,7 @@ public partial class Camera
     /// <summary>The ray from the near plane through a screen point in pixels (the view ray under a touch).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        var (w, h) = TargetSize();
-        return ViewportPointToRay(new Vector2(screen.X / w, screen.Y / h));
+        var viewport = ScreenToViewportPoint(new Vector3(screen, 0f));
+        return ViewportPointToRay(new Vector2(viewport.X, viewport.Y));
     }
 }

@@ -7,7 +7,9 @@ namespace Careloom.Platform.Rendering;
 /// A perspective camera: renders the world from its object's pose, looking along +z, into the screen or into
 /// <see cref="TargetTexture"/>. Enabled cameras render in ascending <see cref="Depth"/>. Screen points are pixels
 /// of the target from its bottom left, y up; viewport points are the same in 0..1; the z of either is the
-/// distance in front of the camera along its forward axis.
+/// distance in front of the camera along its forward axis. With a <see cref="Viewport"/> smaller than the target,
+/// the view (its aspect, its viewport points) is that rectangle and screen points stay pixels of the whole target.
+/// The camera draws the renderers whose object's layer is in <see cref="CullingMask"/>.
 /// </summary>
 public partial class Camera : Component
 {
@@ -35,15 +37,50 @@ public partial class Camera : Component
     /// <summary>Where the camera renders; null renders to the screen.</summary>
     public RenderTexture? TargetTexture;
 
+    /// <summary>Every layer: the default culling mask.</summary>
+    public const int Everything = ~0;
+
+    /// <summary>One bit per layer (bit n for <see cref="SceneObject.Layer"/> n): the layers this camera draws.</summary>
+    public int CullingMask = Everything;
+
+    /// <summary>The part of the target drawn into, in fractions of it.</summary>
+    public ViewportRect Viewport = ViewportRect.Full;
+
     private bool warnedTarget;
 
     private bool warnedProjection;
 
-    /// <summary>Width in pixels of what the camera renders into (at least 1).</summary>
+    /// <summary>Width in pixels of the viewport the camera renders into (at least 1).</summary>
     public int PixelWidth => TargetSize().Width;
 
-    /// <summary>Height in pixels of what the camera renders into (at least 1).</summary>
+    /// <summary>Height in pixels of the viewport the camera renders into (at least 1).</summary>
     public int PixelHeight => TargetSize().Height;
+
+    /// <summary>
+    /// The viewport in pixels of the target (bottom left, y up), cut to the target; width or height 0 when
+    /// nothing of it is on the target (the camera then draws nothing).
+    /// </summary>
+    public (int X, int Y, int Width, int Height) PixelRect
+    {
+        get
+        {
+            var (w, h) = FullTargetSize();
+            return Viewport.ToPixels(w, h);
+        }
+    }
+
+    /// <summary>The mask bit of a layer (0 for a number that is not a layer).</summary>
+    public static int LayerBit(int layer) => layer is >= 0 and <= SceneObject.MaxLayer ? 1 << layer : 0;
+
+    /// <summary>True when the mask has the layer's bit.</summary>
+    public bool DrawsLayer(int layer) => (CullingMask & LayerBit(layer)) != 0;
+
+    /// <summary>True when this camera draws the renderer: its object's layer is in the mask.</summary>
+    public bool Draws(Renderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        return DrawsLayer(renderer.SceneObject.Layer);
+    }
 
     /// <summary>Width over height of the target.</summary>
     public float Aspect
@@ -105,7 +142,21 @@ public partial class Camera : Component
     /// <inheritdoc />
     protected override void OnDisable() => World?.UnregisterCamera(this);
 
+    // The viewport's size, at least 1×1, for the projection and the points.
     private (int Width, int Height) TargetSize()
+    {
+        var (_, _, w, h) = PixelRect;
+        return (Math.Max(1, w), Math.Max(1, h));
+    }
+
+    // The viewport's bottom-left corner in pixels of the target.
+    private (int X, int Y) TargetOffset()
+    {
+        var (x, y, _, _) = PixelRect;
+        return (x, y);
+    }
+
+    private (int Width, int Height) FullTargetSize()
     {
         int w, h;
         if (TargetTexture is not null)

@@ -204,7 +204,7 @@ internal sealed partial class ContentLoad : IDisposable
             if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal))
                 throw Fail(entrySite, "\"name\" must be a non-empty string without '/'");
             var nameSite = new Site(path, $"object '{name}'", neededBy);
-            CheckKeys(entry, nameSite, "id", "name", "parent", "active", "transform", "rect", "components");
+            CheckKeys(entry, nameSite, "id", "name", "parent", "active", "layer", "transform", "rect", "components");
 
             SceneObject? parent = null;
             if (entry.TryGetProperty("parent", out var parentValue) && parentValue.ValueKind != JsonValueKind.Null)
@@ -227,6 +227,7 @@ internal sealed partial class ContentLoad : IDisposable
             var active = ReadBool(entry, "active", site, fallback: true);
             var sceneObject = CreateObject(entry, name, site);
             sceneObject.ActivateFlagOnly(active);
+            sceneObject.Layer = ReadLayer(entry, site);
             if (parent is null)
                 graph.Roots.Add(sceneObject);
             else
@@ -354,6 +355,15 @@ internal sealed partial class ContentLoad : IDisposable
             JsonValueKind.False => false,
             _ => throw Fail(site.WithField(key), $"expected a bool, got {SceneJson.Describe(value)}"),
         };
+    }
+
+    private static int ReadLayer(JsonElement entry, Site site)
+    {
+        if (!entry.TryGetProperty("layer", out var value))
+            return 0;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var layer) || layer < 0 || layer > SceneObject.MaxLayer)
+            throw Fail(site.WithField("layer"), $"expected a whole number from 0 to {SceneObject.MaxLayer}, got {SceneJson.Describe(value)}");
+        return layer;
     }
 
     private static object Construct(Type type, Site site)

@@ -137,6 +137,8 @@ public sealed partial class SceneWriter
             entry["parent"] = ids[o.Parent];
         if (!o.ActiveSelf)
             entry["active"] = false;
+        if (o.Layer != 0)
+            entry["layer"] = o.Layer;
         var transform = WriteTransform(o.Transform);
         if (transform.Count > 0)
             entry["transform"] = transform;

@@ -21,6 +21,9 @@ public sealed class Image : Graphic
     /// <summary>Radial fills turn clockwise when true.</summary>
     public bool FillClockwise = true;
 
+    /// <summary>A sliced image draws its centre slice when true; false leaves it out (a shadow whose middle lies under an opaque card).</summary>
+    public bool FillCenter = true;
+
     [Serialized]
     private float fillAmount = 1f;
 

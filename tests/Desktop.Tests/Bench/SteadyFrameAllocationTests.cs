@@ -49,7 +49,7 @@ public sealed partial class SteadyFrameAllocationTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}: {error}");
         var reports = BenchLine().Matches(output);
-        Assert.True(reports.Count == 2, $"expected a scene and a landing line in:\n{output}");
+        Assert.True(reports.Count == 3, $"expected a reference, a scene and a landing line in:\n{output}");
         foreach (Match report in reports)
         {
             var total = long.Parse(report.Groups["total"].Value, CultureInfo.InvariantCulture);

@@ -65,6 +65,12 @@ public class UiGeometryTests
         var us = list.Vertices.Select(v => MathF.Round(v.Uv.X, 5)).Distinct().Order().ToArray();
         Assert.Equal([0f, 20f, 280f, 300f], xs);
         Assert.Equal([0f, MathF.Round(20f / 64f, 5), MathF.Round(44f / 64f, 5), 1f], us);
+
+        // Without its centre (a shadow under a card): the eight border slices only, none inside the border.
+        list.Clear();
+        UiGeometry.Sliced(list, UiTexture.White, wide, Vector4.One, new Vector2(300f, 100f), new Vector4(20f), new Vector2(64f, 64f), flipV: false, fillCenter: false);
+        Assert.Equal(8 * 6, list.Vertices.Count);
+        Assert.DoesNotContain(list.Vertices, v => v.Position.X is > 20f and < 280f && v.Position.Y is > 20f and < 80f);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Careloom.Desktop.Bench;
 using Careloom.Desktop.Tests.Text;
 using SkiaSharp;
 
@@ -90,11 +91,43 @@ public sealed class ShellScreenshotTests : IDisposable
     }
 
     [XvfbFact]
-    public void The_bench_prints_its_frame_figures()
+    public void The_bench_prints_its_frame_figures_and_its_cameras_keep_to_their_layers_and_viewports()
     {
-        var (code, output, error) = ProgramRunner.Run(["bench"], withDisplay: true, folder);
+        var png = Path.Combine(folder, "bench.png");
+        var (code, output, error) = ProgramRunner.Run(["bench", "--screenshot", png], withDisplay: true, folder);
 
         Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Matches(@"bench: scene: 600 frames at 1280x720: median [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, [\d.]+ fps", output);
         Assert.Matches(@"bench: landing: 600 frames at 1280x720: median [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, [\d.]+ fps", output);
+        using var bitmap = Shot(png);
+        var badge = ToSk(BenchScene.BadgeColor);
+        var inset = ToSk(BenchScene.InsetColor);
+        // Image rows run top down: the inset's viewport (bottom-right quarter) is x 960..1279, y 540..719.
+        var insetLeft = (int)(1280 * BenchScene.InsetViewport.X);
+        var insetTop = 720 - (int)(720 * BenchScene.InsetViewport.Height);
+        Assert.True(CountNear(bitmap, inset, 12, insetLeft + 160, insetTop + 4, 1276, 586) > 5000, "the inset camera's clear colour fills its viewport");
+        Assert.True(CountNear(bitmap, inset, 12, 0, 0, insetLeft - 2, 720) < 50, "the inset camera cleared outside its viewport");
+        Assert.True(CountNear(bitmap, badge, 30, insetLeft, insetTop, 1280, 720) > 400, "the inset camera draws the icon layer");
+        Assert.True(CountNear(bitmap, badge, 30, 300, 150, 900, 560) > 150, "the main camera draws the icon layer");
+        // The close-up (picture-in-picture, top right) looks at the chest but leaves the icon layer out.
+        Assert.True(CountNear(bitmap, badge, 30, 960, 40, 1240, 330) == 0, "the close-up camera drew the icon layer");
+    }
+
+    private static SKColor ToSk(Careloom.Platform.Rendering.Color c) =>
+        new((byte)MathF.Round(c.R * 255f), (byte)MathF.Round(c.G * 255f), (byte)MathF.Round(c.B * 255f));
+
+    private static int CountNear(SKBitmap bitmap, SKColor color, int tolerance, int left, int top, int right, int bottom)
+    {
+        var count = 0;
+        for (var y = Math.Max(0, top); y < Math.Min(bitmap.Height, bottom); y++)
+        {
+            for (var x = Math.Max(0, left); x < Math.Min(bitmap.Width, right); x++)
+            {
+                var p = bitmap.GetPixel(x, y);
+                if (Math.Abs(p.Red - color.Red) <= tolerance && Math.Abs(p.Green - color.Green) <= tolerance && Math.Abs(p.Blue - color.Blue) <= tolerance)
+                    count++;
+            }
+        }
+        return count;
     }
 }

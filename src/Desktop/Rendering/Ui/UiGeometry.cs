@@ -26,10 +26,10 @@ internal static class UiGeometry
 
     /// <summary>
     /// Nine slices: corners keep their size (the border, in the rectangle's units), edges stretch one way, the
-    /// centre both. Borders wider than the rectangle shrink in proportion.
+    /// centre both (unless <paramref name="fillCenter"/> is false). Borders wider than the rectangle shrink in proportion.
     /// </summary>
     public static void Sliced(UiDrawList list, in UiTexture texture, in UiFrame frame, Vector4 color,
-        Vector2 rectSize, Vector4 border, Vector2 spriteSize, bool flipV)
+        Vector2 rectSize, Vector4 border, Vector2 spriteSize, bool flipV, bool fillCenter = true)
     {
         if (rectSize.X <= 0f || rectSize.Y <= 0f || spriteSize.X <= 0f || spriteSize.Y <= 0f)
             return;
@@ -47,6 +47,8 @@ internal static class UiGeometry
         {
             for (var column = 0; column < 3; column++)
             {
+                if (row == 1 && column == 1 && !fillCenter)
+                    continue;
                 Part(list, texture, frame, color, u[column], v[row], u[column + 1], v[row + 1],
                     s[column], t[row], s[column + 1], t[row + 1], flipV);
             }

@@ -154,7 +154,7 @@ internal sealed class UiListBuilder
         switch (image.Type)
         {
             case ImageType.Sliced when sprite.Exists() && sprite.Border != Vector4.Zero:
-                UiGeometry.Sliced(List, texture, frameOf, color, size, sprite.Border, new Vector2(sprite.Width, sprite.Height), flipV);
+                UiGeometry.Sliced(List, texture, frameOf, color, size, sprite.Border, new Vector2(sprite.Width, sprite.Height), flipV, image.FillCenter);
                 break;
             case ImageType.Filled when image.FillMethod == FillMethod.Radial360:
                 var (start, sweep) = image.RadialSector;

@@ -17,7 +17,7 @@ internal static class UiPainter
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
-    public static void Paint(UiDrawList list, GpuTextures textures)
+    public static void Paint(UiDrawList list, GpuTextures textures, UiCostKind leaveOut = UiCostKind.None)
     {
         var vertices = list.Vertices;
         var batches = list.Batches;
@@ -32,6 +32,8 @@ internal static class UiPainter
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
+            if (leaveOut != UiCostKind.None && (UiCostKinds.Of(batch.Texture) & leaveOut) != 0)
+                continue;
             if (batch.Clipped != scissorOn || (batch.Clipped && batch.Scissor != current))
             {
                 if (scissorOn)

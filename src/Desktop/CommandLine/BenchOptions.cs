@@ -1,0 +1,14 @@
+namespace Careloom.Desktop.CommandLine;
+
+/// <summary>What `careloom bench` was asked for.</summary>
+internal sealed record BenchOptions
+{
+    /// <summary>Multisamples asked for by --msaa (0 off), or null to let the window choose by its renderer.</summary>
+    public int? Msaa { get; init; }
+
+    /// <summary>Where the last measured frame of the scene is written as a PNG (with an inset camera added), or null.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Also time the scene with each kind of UI element left out.</summary>
+    public bool UiCost { get; init; }
+}

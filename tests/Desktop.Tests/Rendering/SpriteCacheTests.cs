@@ -1,0 +1,64 @@
+using Careloom.Desktop.Rendering;
+using SkiaSharp;
+
+namespace Careloom.Desktop.Tests.Rendering;
+
+public sealed class SpriteCacheTests : IDisposable
+{
+    private const string Disc = """<svg xmlns="http://www.w3.org/2000/svg" width="32" height="32"><circle cx="16" cy="16" r="12" fill="#147D8C"/></svg>""";
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "careloom-sprites-" + Guid.NewGuid().ToString("N"));
+
+    public SpriteCacheTests() => Directory.CreateDirectory(Path.Combine(folder, "content", "sprites"));
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string Cache => Path.Combine(folder, "cache");
+
+    private string Svg => Path.Combine(folder, "content", "sprites", "disc.svg");
+
+    private SKBitmap Render(float scale)
+    {
+        using var sprites = new SpriteRasterizer(new AssetFiles(Path.Combine(folder, "content")), new SpriteCache(Cache));
+        return sprites.Render("sprites/disc.svg", scale);
+    }
+
+    [Fact]
+    public void A_sprite_drawn_once_is_read_back_from_disk_as_it_was_drawn_and_a_changed_file_is_drawn_again()
+    {
+        File.WriteAllText(Svg, Disc);
+        using var first = Render(2f);
+        Assert.Equal((64, 64), (first.Width, first.Height));
+        var entries = Directory.GetFiles(Cache, "*.rgba");
+        Assert.Single(entries);
+
+        using (var again = Render(2f))
+            Assert.Equal(first.Bytes, again.Bytes);
+        using (var larger = Render(3f))
+            Assert.Equal((96, 96), (larger.Width, larger.Height));
+        Assert.Equal(2, Directory.GetFiles(Cache, "*.rgba").Length);
+
+        File.WriteAllText(Svg, Disc.Replace("#147D8C", "#C8453B", StringComparison.Ordinal));
+        using var changed = Render(2f);
+        Assert.Equal(new SKColor(0xC8, 0x45, 0x3B), changed.GetPixel(32, 32));
+        Assert.Equal(3, Directory.GetFiles(Cache, "*.rgba").Length);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(11)]
+    [InlineData(5000)]
+    public void A_cut_or_damaged_entry_is_ignored_and_written_again(int keep)
+    {
+        File.WriteAllText(Svg, Disc);
+        using var first = Render(1f);
+        var entry = Directory.GetFiles(Cache, "*.rgba").Single();
+        var bytes = File.ReadAllBytes(entry);
+        File.WriteAllBytes(entry, bytes.AsSpan(0, Math.Min(keep, bytes.Length - 1)).ToArray());
+
+        using var again = Render(1f);
+
+        Assert.Equal(first.Bytes, again.Bytes);
+        Assert.Equal(bytes, File.ReadAllBytes(entry));
+    }
+}
