@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using Careloom.ContentBuild;
+using Careloom.ContentBuild.Recipes;
 using Careloom.Desktop.Text;
 using Careloom.Platform.Content;
 using Quenmark.Careloom.Scene;
@@ -226,7 +227,7 @@ public class NarrationContentTests
         try
         {
             // With the files the recipes write for the catalog, as the real build has them.
-            var generated = Careloom.ContentBuild.Recipes.Recipes.Run(ModuleContentTypes.Create()).Files[Careloom.ContentBuild.Recipes.ContentTarget.Catalog];
+            var generated = Recipes.Run(ModuleContentTypes.Create()).Files[ContentTarget.Catalog];
             var catalog = new ContentBuilder(Path.Combine(Root, "content"), output, TextWriter.Null, generated).Build();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (_, vo) in languages)

@@ -76,6 +76,9 @@ public class ShippedContentTests
         }
         else if (path.EndsWith(".scene.json", StringComparison.Ordinal))
         {
+            // A catalog scene opens over the main scene and its shared data, as in the program.
+            if (bundles is not null)
+                Assert.NotNull(MainScene.Load(t.World));
             Assert.NotNull(t.World.LoadScene(path, LoadSceneMode.Additive));
         }
         else if (path.EndsWith(".template.json", StringComparison.Ordinal))
