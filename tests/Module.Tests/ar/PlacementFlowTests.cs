@@ -53,6 +53,25 @@ public sealed class PlacementFlowTests
     }
 
     [Fact]
+    public void The_tracking_watcher_gets_the_shared_data_on_creation_so_a_recalibration_leads_to_a_new_placement()
+    {
+        using var f = new PlacementFixture();
+        var watcher = f.T.CreateObject("TrackingStatus").AddComponent<ARTrackingStatus>();
+        var calibrations = 0;
+        watcher.calibrateState.AddListener(() => calibrations++);
+        f.Data.ARData.ARTrackingStatus = watcher;
+        watcher.OnRecalibrateButtonPressed();
+        f.T.StepSeconds(1);
+        Assert.Equal(0, calibrations);
+
+        f.Open();
+        watcher.OnRecalibrateButtonPressed();
+        f.T.StepSeconds(1);
+
+        Assert.Equal(1, calibrations);
+    }
+
+    [Fact]
     public void Confirm_fixes_the_placement_once_however_often_it_is_pressed()
     {
         using var f = new PlacementFixture().Open();

@@ -29,6 +29,17 @@ internal sealed class ContentOutput
         throw new InvalidDataException($"recipe: {neededBy} needs '{path}', which no earlier recipe declared");
     }
 
+    /// <summary>A template an earlier recipe declared; a missing one fails the build, naming both.</summary>
+    public SceneObject DeclaredTemplate(string path, string neededBy)
+    {
+        foreach (var (_, templatePath, root) in templates)
+        {
+            if (templatePath == path)
+                return root;
+        }
+        throw new InvalidDataException($"recipe: {neededBy} needs '{path}', which no earlier recipe declared");
+    }
+
     public ContentOutput(SceneTypeRegistry types)
     {
         Types = types;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Careloom.Platform;
 using Careloom.Platform.AR;
 using Careloom.Platform.Audio;
+using Careloom.Platform.Physics;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.Scenes;
 using Careloom.Platform.UI;
@@ -23,6 +24,10 @@ namespace Careloom.ContentBuild.Recipes;
 internal sealed class MainSceneRecipe : IContentRecipe
 {
     public const string STATE_MACHINE_PATH = "States/AppStateMachine.asset.json";
+
+    /// <summary>What a detected plane looks like, with the collider the placement's view ray hits.</summary>
+    public const string PLANE_TEMPLATE = "AR/Plane.template.json";
+    public const string PLANE_MATERIAL = "AR/Plane.asset.json";
 
     /// <summary>The scene each state's handler loads on entering, in the order of the flow.</summary>
     public static readonly IReadOnlyList<(string State, string Scene)> Flow =
@@ -105,6 +110,7 @@ internal sealed class MainSceneRecipe : IContentRecipe
         data.ARData.ARSession = arObject.AddComponent<ARSession>();
         var planeManager = arObject.AddComponent<ARPlaneManager>();
         planeManager.Enabled = false;
+        planeManager.PlaneTemplate = PlaneTemplate(output);
         data.ARData.ARPlaneManager = planeManager;
         data.ARData.ARRaycastManager = arObject.AddComponent<ARRaycastManager>();
         arObject.AddComponent<ARAnchorManager>();
@@ -173,6 +179,20 @@ internal sealed class MainSceneRecipe : IContentRecipe
 
         output.Scene(ContentTarget.InBuild, MainScene.FILE,
             bridge, controllerObject, nonARCamera, arObject, arCamera, events, sound, managerObject, transitionCanvas, trackingCanvas, watcherObject, handlers);
+    }
+
+    private static SceneObject PlaneTemplate(ContentOutput output)
+    {
+        var material = output.Asset<Material>(ContentTarget.InBuild, PLANE_MATERIAL, "AR Plane");
+        material.ShaderName = "unlit";
+        // The AR family's deep blue, translucent so the floor shows through a found plane.
+        material.Color = new Color(0x24 / 255f, 0x56 / 255f, 0xA6 / 255f, 0x59 / 255f);
+        var plane = new SceneObject("Plane");
+        plane.AddComponent<ARPlane>();
+        plane.AddComponent<PolygonCollider>();
+        plane.AddComponent<MeshRenderer>().SharedMaterial = material;
+        plane.AddComponent<ARPlaneMeshVisualizer>();
+        return output.Template(ContentTarget.InBuild, PLANE_TEMPLATE, plane);
     }
 
     /// <summary>A clip asset for one effect and its sound file, taken from the sounds built into this tool.</summary>

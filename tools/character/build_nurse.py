@@ -1,0 +1,2099 @@
+# Builds the nurse character, her equipment, props, the door and the backdrop, and exports them as .glb.
+# Run through build.sh (Blender 3.4, background mode). Every number the model is made of is stated here;
+# nothing is random except through the seeded generator below, so a rebuild gives the same files.
+#
+# Blender axes: z up, she faces -y, her left hand is on +x. The glTF export turns this into y up, facing +z.
+
+import math
+import os
+import random
+import sys
+
+import bmesh
+import bpy
+from mathutils import Matrix, Quaternion, Vector
+from mathutils.bvhtree import BVHTree
+from mathutils.kdtree import KDTree
+
+RNG = random.Random(15)
+FPS = 30
+
+# ---------------------------------------------------------------- proportions (metres)
+HEIGHT = 1.65
+HEAD_H = HEIGHT / 7.0                      # seven heads tall
+HEAD_C = Vector((0.0, 0.004, HEIGHT - HEAD_H * 0.5 - 0.004))
+HEAD_R = Vector((0.079, 0.094, 0.113))     # half width, half depth, half height of the skull
+SHOULDER = Vector((0.175, 0.0, 1.345))     # left shoulder joint
+ARM_ANGLE = math.radians(45.0)             # rest pose: arms 45 degrees down from horizontal
+UPPER_ARM, FORE_ARM = 0.28, 0.245
+HIP = Vector((0.088, 0.0, 0.86))
+KNEE_Z, ANKLE_Z = 0.47, 0.085
+EYE_DROP = 0.010                           # eyes a little below the middle of the head
+
+# ---------------------------------------------------------------- colours (sRGB hex)
+COL = {
+    "skin": "#D9A07A", "scrubs": "#6FA8DC", "scrubs_trim": "#5A93C8", "hair": "#2A1C15",
+    "eye_white": "#F4F1EC", "iris": "#3A2A20", "highlight": "#FFFFFF", "brow": "#3A2419",
+    "lips": "#C2646A", "clogs": "#F6F6F4", "badge": "#FFFFFF", "badge_band": "#2F80ED",
+    "gown": "#F2C94C", "gown_ties": "#D49A12", "mask": "#FAFAF8", "mask_loop": "#E9ECEF",
+    "lens": "#DDEEFF", "band": "#2F80ED", "shield": "#E6F4FF", "gloves": "#7E57C2", "gel": "#EAF6FF",
+    "table": "#C9CED3", "metal": "#A7AEB5", "bottle": "#EEF5F7", "pump": "#3D7CC9", "box": "#EDE7F6",
+    "bowl": "#B7C0C8", "clipboard": "#8D6E63", "paper": "#FBFBF8", "chain": "#F2C94C", "post": "#6B7680",
+    "sign": "#FFFFFF", "sign_icon": "#2F80ED", "bin": "#90A4AE",
+    "door": "#D8C7A9", "door_frame": "#E8ECEF", "door_handle": "#9AA3AB", "door_window": "#CFE3F1",
+    "wall": "#E9EEF1", "floor": "#D5D9DB", "floor_alt": "#CDD2D4", "skirting": "#B8C2C8",
+}
+
+
+def lin(hexcol, alpha=1.0):
+    h = hexcol.lstrip("#")
+    out = []
+    for i in (0, 2, 4):
+        c = int(h[i:i + 2], 16) / 255.0
+        out.append(c / 12.92 if c <= 0.04045 else ((c + 0.055) / 1.055) ** 2.4)
+    return (out[0], out[1], out[2], alpha)
+
+
+# ---------------------------------------------------------------- scene helpers
+def reset_scene():
+    bpy.ops.wm.read_factory_settings(use_empty=True)
+    scene = bpy.context.scene
+    scene.render.fps = FPS
+    scene.frame_start = 0
+    scene.frame_end = 0
+    return scene
+
+
+MATS = {}
+
+
+def material(name, colour, rough=0.7, metal=0.0, alpha=1.0, emit=0.0):
+    if name in MATS:
+        return MATS[name]
+    m = bpy.data.materials.new(name)
+    m.use_nodes = True
+    bsdf = m.node_tree.nodes["Principled BSDF"]
+    bsdf.inputs["Base Color"].default_value = lin(colour)
+    bsdf.inputs["Roughness"].default_value = rough
+    bsdf.inputs["Metallic"].default_value = metal
+    bsdf.inputs["Specular"].default_value = 0.3
+    if alpha < 1.0:
+        bsdf.inputs["Alpha"].default_value = alpha
+        m.blend_method = "BLEND"
+        m.shadow_method = "HASHED"
+        m.show_transparent_back = False
+    if emit > 0.0:
+        bsdf.inputs["Emission"].default_value = lin(colour)
+        bsdf.inputs["Emission Strength"].default_value = emit
+    m.diffuse_color = lin(colour, alpha)
+    MATS[name] = m
+    return m
+
+
+def link(obj, parent=None):
+    bpy.context.scene.collection.objects.link(obj)
+    if parent is not None:
+        obj.parent = parent
+    return obj
+
+
+def empty(name, parent=None, loc=(0, 0, 0)):
+    e = bpy.data.objects.new(name, None)
+    e.location = loc
+    return link(e, parent)
+
+
+def canonical(bm):
+    """Vertices and faces in an order that depends only on the geometry (some of Blender's mesh operations order
+    them by memory address, which would change decimation results and the exported bytes)."""
+    bm.verts.index_update()
+    def vkey(v):
+        # position first; coincident vertices are told apart by their neighbours
+        nb = sum((e.other_vert(v).co for e in v.link_edges), Vector())
+        return (round(v.co.z, 6), round(v.co.y, 6), round(v.co.x, 6), round(nb.z, 5), round(nb.y, 5), round(nb.x, 5),
+                len(v.link_edges), v.index)
+
+    order = sorted(bm.verts, key=vkey)
+    rank = {v: r for r, v in enumerate(order)}
+    bm.verts.sort(key=lambda v: rank[v])
+    bm.verts.index_update()
+
+    def key(f):
+        idx = [v.index for v in f.verts]
+        k = idx.index(min(idx))
+        return (f.material_index, idx[k:] + idx[:k])
+
+    forder = sorted(bm.faces, key=key)
+    frank = {f: r for r, f in enumerate(forder)}
+    bm.faces.sort(key=lambda f: frank[f])
+    bm.faces.index_update()
+
+
+def canonical_mesh(me):
+    bm = bmesh.new()
+    bm.from_mesh(me)
+    canonical(bm)
+    bm.to_mesh(me)
+    bm.free()
+
+
+def obj_from_bm(name, bm, mat=None, smooth=True, parent=None):
+    me = bpy.data.meshes.new(name)
+    canonical(bm)
+    bm.to_mesh(me)
+    bm.free()
+    if mat is not None:
+        me.materials.append(mat)
+    me.polygons.foreach_set("use_smooth", [smooth] * len(me.polygons))
+    return link(bpy.data.objects.new(name, me), parent)
+
+
+def apply_modifiers(obj):
+    dg = bpy.context.evaluated_depsgraph_get()
+    me = bpy.data.meshes.new_from_object(obj.evaluated_get(dg))
+    old = obj.data
+    obj.modifiers.clear()
+    obj.data = me
+    me.name = obj.name
+    bpy.data.meshes.remove(old)
+    canonical_mesh(me)
+    return obj
+
+
+def smooth_all(obj, on=True):
+    obj.data.polygons.foreach_set("use_smooth", [on] * len(obj.data.polygons))
+
+
+def add_mat(obj, mat):
+    for i, m in enumerate(obj.data.materials):
+        if m == mat:
+            return i
+    obj.data.materials.append(mat)
+    return len(obj.data.materials) - 1
+
+
+def set_face_mat(obj, mat, pred):
+    idx = add_mat(obj, mat)
+    me = obj.data
+    for p in me.polygons:
+        if pred(p.center, p.normal):
+            p.material_index = idx
+
+
+def join(objs, name):
+    """Joins mesh objects into the first one (plain data merge, no operators)."""
+    bpy.context.view_layer.update()
+    bm = bmesh.new()
+    mats = []
+    for o in objs:
+        me = o.data.copy()
+        me.transform(o.matrix_world)
+        remap = []
+        for m in me.materials:
+            if m not in mats:
+                mats.append(m)
+            remap.append(mats.index(m))
+        for p in me.polygons:
+            p.material_index = remap[p.material_index] if remap else 0
+        # keep smooth flags
+        bm.from_mesh(me)
+        bpy.data.meshes.remove(me)
+    for o in objs:
+        bpy.data.objects.remove(o)
+    me = bpy.data.meshes.new(name)
+    canonical(bm)
+    bm.to_mesh(me)
+    bm.free()
+    for m in mats:
+        me.materials.append(m)
+    return link(bpy.data.objects.new(name, me))
+
+
+def skin_object(name, verts, edges, radii, levels=2, mat=None, smooth_iter=0, roots=(0,)):
+    """An organic tube network: skin modifier over a vertex graph, then subdivision."""
+    me = bpy.data.meshes.new(name)
+    me.from_pydata([tuple(v) for v in verts], edges, [])
+    obj = link(bpy.data.objects.new(name, me))
+    sk = obj.modifiers.new("skin", "SKIN")
+    sk.use_smooth_shade = True
+    sk.branch_smoothing = 0.6
+    for i, r in enumerate(radii):
+        rr = r if isinstance(r, tuple) else (r, r)
+        me.skin_vertices[0].data[i].radius = rr
+    for r_ in roots:
+        me.skin_vertices[0].data[r_].use_root = True
+    sub = obj.modifiers.new("sub", "SUBSURF")
+    sub.levels = levels
+    sub.render_levels = levels
+    if smooth_iter:
+        sm = obj.modifiers.new("smooth", "SMOOTH")
+        sm.iterations = smooth_iter
+        sm.factor = 0.5
+    apply_modifiers(obj)
+    smooth_all(obj)
+    if mat is not None:
+        obj.data.materials.append(mat)
+    return obj
+
+
+def ellipsoid(name, centre, radii, segs=24, rings=16, mat=None, rot=None):
+    bm = bmesh.new()
+    bmesh.ops.create_uvsphere(bm, u_segments=segs, v_segments=rings, radius=1.0)
+    m = Matrix.Diagonal((radii[0], radii[1], radii[2], 1.0))
+    if rot is not None:
+        m = rot.to_matrix().to_4x4() @ m
+    bmesh.ops.transform(bm, matrix=Matrix.Translation(centre) @ m, verts=bm.verts)
+    return obj_from_bm(name, bm, mat)
+
+
+def tube_path(name, pts, radius, mat, levels=2, taper=None):
+    n = len(pts)
+    radii = []
+    for i in range(n):
+        t = i / (n - 1)
+        rr = radius if isinstance(radius, tuple) else (radius, radius)
+        k = 1.0 if taper is None else taper(t)
+        radii.append((rr[0] * k, rr[1] * k))
+    return skin_object(name, pts, [(i, i + 1) for i in range(n - 1)], radii, levels=levels, mat=mat)
+
+
+def lathe(name, profile, segs, mat, centre=(0, 0, 0), cap_top=False, cap_bottom=False):
+    """Surface of revolution about z; profile is a list of (radius, z)."""
+    bm = bmesh.new()
+    rings = []
+    for (r, z) in profile:
+        ring = []
+        for s in range(segs):
+            a = 2 * math.pi * s / segs
+            ring.append(bm.verts.new((centre[0] + r * math.cos(a), centre[1] + r * math.sin(a), centre[2] + z)))
+        rings.append(ring)
+    for i in range(len(rings) - 1):
+        for s in range(segs):
+            a, b = rings[i][s], rings[i][(s + 1) % segs]
+            c, d = rings[i + 1][(s + 1) % segs], rings[i + 1][s]
+            bm.faces.new((a, b, c, d))
+    if cap_bottom:
+        bm.faces.new(list(reversed(rings[0])))
+    if cap_top:
+        bm.faces.new(rings[-1])
+    bm.normal_update()
+    return obj_from_bm(name, bm, mat)
+
+
+def rounded_box(name, centre, size, mat, levels=2, bevel=None, rot_z=0.0):
+    bm = bmesh.new()
+    bmesh.ops.create_cube(bm, size=1.0)
+    bmesh.ops.scale(bm, vec=size, verts=bm.verts)
+    if bevel:
+        bmesh.ops.bevel(bm, geom=list(bm.edges), offset=bevel, segments=3, affect="EDGES", profile=0.5)
+    bmesh.ops.rotate(bm, cent=(0, 0, 0), matrix=Matrix.Rotation(rot_z, 3, "Z"), verts=bm.verts)
+    bmesh.ops.translate(bm, vec=centre, verts=bm.verts)
+    obj = obj_from_bm(name, bm, mat)
+    if levels and not bevel:
+        sub = obj.modifiers.new("sub", "SUBSURF")
+        sub.levels = levels
+        apply_modifiers(obj)
+        smooth_all(obj)
+    if bevel:
+        # flat faces stay flat, rounded edges shade smooth
+        obj.data.use_auto_smooth = False
+        smooth_all(obj)
+    return obj
+
+
+def det_normals(me):
+    """Vertex and face normals summed in a fixed order (Blender's own normals differ in the last bits from run
+    to run, which would change the exported bytes)."""
+    co = [v.co for v in me.vertices]
+    acc = [[0.0, 0.0, 0.0] for _ in co]
+    fns = []
+    for p in me.polygons:
+        vs = p.vertices
+        n = len(vs)
+        nx = ny = nz = 0.0
+        for i in range(n):
+            a, b = co[vs[i]], co[vs[(i + 1) % n]]
+            nx += (a.y - b.y) * (a.z + b.z)
+            ny += (a.z - b.z) * (a.x + b.x)
+            nz += (a.x - b.x) * (a.y + b.y)
+        fns.append(Vector((nx, ny, nz)).normalized())
+        for i in vs:
+            acc[i][0] += nx
+            acc[i][1] += ny
+            acc[i][2] += nz
+    vns = []
+    for a in acc:
+        v = Vector(a)
+        vns.append(v.normalized() if v.length > 1e-20 else Vector((0.0, 0.0, 1.0)))
+    return vns, fns
+
+
+def solidify(obj, thickness, offset=1.0, even=True):
+    """Gives a surface thickness: a copy offset along the normals (outwards for offset > 0), joined at the rims."""
+    me = obj.data
+    vns, _ = det_normals(me)
+    bm = bmesh.new()
+    bm.from_mesh(me)
+    bm.verts.ensure_lookup_table()
+    orig_verts = list(bm.verts)
+    orig_faces = list(bm.faces)
+    sign = 1.0 if offset > 0 else -1.0
+    copies = [bm.verts.new(v.co + vns[i] * thickness * sign, v) for i, v in enumerate(orig_verts)]
+    index = {v: i for i, v in enumerate(orig_verts)}
+    rims = []
+    for f in orig_faces:
+        for lp in f.loops:
+            if lp.edge.is_boundary:
+                rims.append((index[lp.vert], index[lp.link_loop_next.vert]))
+        new = [copies[index[v]] for v in f.verts]
+        bm.faces.new(new if sign > 0 else list(reversed(new)))
+    if sign > 0:
+        for f in orig_faces:
+            f.normal_flip()                    # the original surface becomes the inside
+    for a, b in rims:
+        va, vb, ca, cb = orig_verts[a], orig_verts[b], copies[a], copies[b]
+        try:
+            bm.faces.new((va, vb, cb, ca) if sign > 0 else (vb, va, ca, cb))
+        except ValueError:
+            pass
+    bm.to_mesh(me)
+    bm.free()
+    smooth_all(obj)
+    return obj
+
+
+def subdivide(obj, levels=1):
+    m = obj.modifiers.new("sub", "SUBSURF")
+    m.levels = levels
+    apply_modifiers(obj)
+    smooth_all(obj)
+    return obj
+
+
+def delete_verts(obj, pred):
+    bm = bmesh.new()
+    bm.from_mesh(obj.data)
+    gone = [v for v in bm.verts if pred(v.co)]
+    bmesh.ops.delete(bm, geom=gone, context="VERTS")
+    bm.to_mesh(obj.data)
+    bm.free()
+
+
+def cut_island_below(obj, z):
+    """Deletes, in the connected piece holding the highest vertex, everything below height z."""
+    bm = bmesh.new()
+    bm.from_mesh(obj.data)
+    bm.verts.ensure_lookup_table()
+    start = max(bm.verts, key=lambda v: (v.co.z, v.index))
+    seen = {start.index}
+    todo = [start]
+    while todo:
+        v = todo.pop()
+        for e in v.link_edges:
+            o = e.other_vert(v)
+            if o.index not in seen:
+                seen.add(o.index)
+                todo.append(o)
+    gone = [v for v in bm.verts if v.index in seen and v.co.z < z]
+    bmesh.ops.delete(bm, geom=gone, context="VERTS")
+    bm.to_mesh(obj.data)
+    bm.free()
+
+
+def bvh_of(obj):
+    bm = bmesh.new()
+    bm.from_mesh(obj.data)
+    bm.transform(obj.matrix_world)
+    tree = BVHTree.FromBMesh(bm)
+    bm.free()
+    return tree
+
+
+def on_surface(tree, p, offset=0.0):
+    """Projects p onto the surface: straight back onto the face from in front (y < -0.15), else the nearest point."""
+    p = Vector(p)
+    if p.y < -0.15:
+        loc, nor, _, _ = tree.ray_cast(p, Vector((0, 1, 0)))
+        if loc is not None:
+            if nor.y > 0:
+                nor = -nor
+            return loc + nor * offset, nor
+    loc, nor, _, _ = tree.find_nearest(p)
+    return loc + nor * offset, nor
+
+
+def tri_count(obj):
+    return sum(len(p.vertices) - 2 for p in obj.data.polygons)
+
+
+def decimate_to(obj, tris):
+    have = tri_count(obj)
+    if have > tris:
+        dec = obj.modifiers.new("dec", "DECIMATE")
+        dec.ratio = tris / have
+        apply_modifiers(obj)
+        smooth_all(obj)
+    return obj
+
+
+def smoothstep(a, b, x):
+    t = min(1.0, max(0.0, (x - a) / (b - a)))
+    return t * t * (3 - 2 * t)
+
+
+def mirror_x(v):
+    return Vector((-v.x, v.y, v.z))
+
+
+# ---------------------------------------------------------------- arm geometry (rest pose)
+def arm_frame(side):
+    """Direction along the arm, palm normal and thumb direction for the rest A-pose (side +1 left, -1 right)."""
+    s, c = math.cos(ARM_ANGLE), math.sin(ARM_ANGLE)
+    d = Vector((side * s, 0.0, -c)).normalized()
+    n = Vector((-side * c, 0.0, -s)).normalized()      # palm faces down and in
+    w = Vector((0.0, -1.0, 0.0))                       # thumb forward
+    return d, n, w
+
+
+def arm_points(side):
+    d, n, w = arm_frame(side)
+    sh = Vector((side * SHOULDER.x, SHOULDER.y, SHOULDER.z))
+    elbow = sh + d * UPPER_ARM
+    wrist = elbow + d * FORE_ARM
+    return sh, elbow, wrist
+
+
+FINGERS = {  # name: (offset across the palm towards the thumb, knuckle distance from wrist, segment lengths, radius)
+    "Index": (0.0275, 0.086, (0.040, 0.025, 0.020), 0.0080),
+    "Middle": (0.0090, 0.090, (0.044, 0.028, 0.021), 0.0082),
+    "Ring": (-0.0100, 0.087, (0.041, 0.026, 0.020), 0.0078),
+    "Pinky": (-0.0275, 0.079, (0.032, 0.021, 0.018), 0.0068),
+}
+
+
+def finger_chain(side, name):
+    d, n, w = arm_frame(side)
+    _, _, wrist = arm_points(side)
+    if name == "Thumb":
+        base = wrist + d * 0.018 + w * 0.020 + n * 0.006
+        pts = [base]
+        dirs = [(d * 0.55 + w * 0.75 + n * 0.35), (d * 0.75 + w * 0.55 + n * 0.35), (d * 0.9 + w * 0.3 + n * 0.3)]
+        lens = (0.040, 0.032, 0.027)
+        for dd, ll in zip(dirs, lens):
+            pts.append(pts[-1] + dd.normalized() * ll)
+        return pts, 0.0105
+    across, knuckle, lens, rad = FINGERS[name]
+    base = wrist + d * knuckle + w * across
+    pts = [base]
+    for i, ll in enumerate(lens):
+        a = math.radians(8 + 10 * i)
+        dd = (d * math.cos(a) + n * math.sin(a)).normalized()
+        pts.append(pts[-1] + dd * ll)
+    return pts, rad
+
+
+# ---------------------------------------------------------------- body
+def build_body(mats):
+    v, e, r = [], [], []
+
+    def add(p, rad, parent=None):
+        v.append(Vector(p))
+        r.append(rad)
+        i = len(v) - 1
+        if parent is not None:
+            e.append((parent, i))
+        return i
+
+    # torso, bottom up (radii: half width x, half depth y)
+    # (the subdivided skin surface comes out at about 0.78 of these radii)
+    # the top is a tunic down to the hips; the trouser legs start inside it, so no seam shows
+    # (the chain goes on below the hem so that its rounded end is cut away)
+    pb = add((0, 0.004, 0.62), (0.226, 0.154))
+    p0 = add((0, 0.004, 0.76), (0.224, 0.152), pb)
+    p1 = add((0, 0.004, 0.90), (0.216, 0.142), p0)
+    p2 = add((0, 0.000, 1.03), (0.172, 0.124), p1)
+    p3 = add((0, -0.004, 1.14), (0.186, 0.130), p2)
+    p4 = add((0, -0.008, 1.235), (0.196, 0.146), p3)
+    p5 = add((0, 0.000, 1.318), (0.202, 0.124), p4)
+    p6 = add((0, 0.010, 1.39), (0.130, 0.094), p5)
+    # short sleeves
+    for side in (1, -1):
+        d, _, _ = arm_frame(side)
+        s = add((side * 0.14, 0.004, 1.335), (0.072, 0.074), p5)
+        sh = Vector((side * SHOULDER.x, SHOULDER.y, SHOULDER.z))
+        s2 = add(sh + d * 0.03, (0.076, 0.076), s)
+        add(sh + d * 0.12, (0.072, 0.072), s2)
+    # trouser legs
+    roots = [0]
+    for side in (1, -1):
+        top = add((side * 0.085, 0.0, 0.93), (0.098, 0.104))
+        roots.append(top)
+        a = add((side * HIP.x, 0.0, 0.76), (0.097, 0.102), top)
+        b = add((side * 0.095, -0.004, 0.60), (0.082, 0.086), a)
+        c = add((side * 0.099, -0.004, KNEE_Z), (0.071, 0.073), b)
+        d_ = add((side * 0.101, 0.004, 0.25), (0.067, 0.069), c)
+        add((side * 0.103, 0.010, 0.075), (0.068, 0.070), d_)
+    body = skin_object("Body", v, e, r, levels=3, mat=mats["scrubs"], roots=roots)
+    hem_z = 0.80
+    cut_island_below(body, hem_z)
+    # V neck: skin shows in a V at the front of the collar
+    set_face_mat(body, mats["skin"], lambda c, nrm: c.y < -0.02 and c.z > 1.275 + 1.05 * abs(c.x) and abs(c.x) < 0.075)
+
+    # collar trim along the V and around the back of the neck, and the hem of the top
+    tree = bvh_of(body)
+    pts = []
+    for i in range(25):
+        t = -1.0 + 2.0 * i / 24
+        x = 0.072 * t
+        z = 1.275 + 1.05 * abs(x) + 0.004
+        pts.append(on_surface(tree, (x, -0.12, z), 0.002)[0])
+    collar_v = tube_path("collar_v", pts, (0.0045, 0.0045), mats["scrubs_trim"], levels=1)
+    back = []
+    for i in range(17):
+        a = math.pi * (i / 16)
+        back.append(on_surface(tree, (0.072 * math.cos(a), 0.08 * math.sin(a) - 0.01, 1.355 + 0.02 * math.sin(a)), 0.002)[0])
+    collar_b = tube_path("collar_b", back, (0.0045, 0.0045), mats["scrubs_trim"], levels=1)
+    hem = []
+    for i in range(33):
+        a = 2 * math.pi * i / 32
+        hem.append(on_surface(tree, (0.3 * math.cos(a), 0.3 * math.sin(a), hem_z + 0.006), 0.0)[0])
+    hem_o = skin_object("hem", hem[:-1], [(i, (i + 1) % 32) for i in range(32)], [(0.006, 0.006)] * 32, levels=1,
+                        mat=mats["scrubs"])
+    # chest pocket on her right, badge on her left
+    body = join([body, collar_v, collar_b, hem_o], "Body")
+    smooth_all(body)
+    decimate_to(body, 6500)
+    badge_c, badge_n = on_surface(tree, (0.078, -0.15, 1.215), 0.004)
+    badge = rounded_box("Badge", badge_c, (0.052, 0.006, 0.068), mats["badge"], levels=0, bevel=0.002)
+    set_face_mat(badge, mats["badge_band"], lambda c, nrm: c.z > badge_c.z + 0.018)
+    return body, badge
+
+
+def build_arms(mats):
+    v, e, r = [], [], []
+
+    def add(p, rad, parent=None):
+        v.append(Vector(p))
+        r.append(rad if isinstance(rad, tuple) else (rad, rad))
+        i = len(v) - 1
+        if parent is not None:
+            e.append((parent, i))
+        return i
+
+    root = None
+    for side in (1, -1):
+        d, n, w = arm_frame(side)
+        sh, elbow, wrist = arm_points(side)
+        a0 = add(sh + d * 0.02 + Vector((-side * 0.03, 0, 0.0)), 0.056, None)
+        if root is None:
+            root = a0
+        a1 = add(sh + d * 0.09, 0.057, a0)
+        a2 = add(sh + d * 0.19, 0.051, a1)
+        a3 = add(elbow, 0.043, a2)
+        a4 = add(elbow + d * 0.08, 0.046, a3)
+        a5 = add(elbow + d * 0.17, 0.038, a4)
+        a6 = add(wrist, 0.029, a5)
+        palm = add(wrist + d * 0.045, 0.026, a6)
+        for name in ("Index", "Middle", "Ring", "Pinky"):
+            pts, rad = finger_chain(side, name)
+            k = add(pts[0] - d * 0.004, rad * 1.05, palm)
+            prev = k
+            for j, p in enumerate(pts[1:]):
+                prev = add(p, rad * (0.92 - 0.1 * j) if j < 2 else rad * 0.72, prev)
+        tp, trad = finger_chain(side, "Thumb")
+        t0 = add(tp[0], trad * 1.15, a6)
+        prev = t0
+        for j, p in enumerate(tp[1:]):
+            prev = add(p, trad * (0.9 - 0.08 * j), prev)
+    # two separate trees in one mesh: skin needs one root per tree
+    me = bpy.data.meshes.new("Arms")
+    me.from_pydata([tuple(x) for x in v], e, [])
+    obj = link(bpy.data.objects.new("Arms", me))
+    sk = obj.modifiers.new("skin", "SKIN")
+    sk.branch_smoothing = 0.5
+    for i, rr in enumerate(r):
+        me.skin_vertices[0].data[i].radius = rr
+    half = len(v) // 2
+    me.skin_vertices[0].data[0].use_root = True
+    me.skin_vertices[0].data[half].use_root = True
+    sub = obj.modifiers.new("sub", "SUBSURF")
+    sub.levels = 2
+    apply_modifiers(obj)
+    # flatten the palms along their normal and round the finger tips a little
+    for vert in obj.data.vertices:
+        side = 1 if vert.co.x > 0 else -1
+        d, n, w = arm_frame(side)
+        _, _, wrist = arm_points(side)
+        rel = vert.co - wrist
+        along = rel.dot(d)
+        if -0.01 < along < 0.095:
+            k = smoothstep(-0.01, 0.03, along) * (1 - smoothstep(0.075, 0.095, along))
+            axis_pt = wrist + d * along
+            off = (vert.co - axis_pt).dot(n)
+            vert.co -= n * off * 0.38 * k
+    smooth_all(obj)
+    decimate_to(obj, 5000)
+    obj.data.materials.append(mats["skin"])
+    return obj
+
+
+# ---------------------------------------------------------------- head
+def head_shape(p):
+    """Unit sphere point -> head surface point (before features)."""
+    x, y, z = p
+    sx, sy, sz = HEAD_R
+    # narrower, forward jaw and chin
+    if z < 0:
+        k = -z
+        x *= 1.0 - 0.10 * k ** 1.5 - 0.16 * k ** 4.0     # full cheeks, a softly pointed chin
+        if y > 0:
+            y *= 1.0 - 0.40 * k ** 1.2
+        else:
+            y *= 1.0 - 0.08 * k
+        z *= 0.86
+    # flatter face, rounder back of the skull
+    if y < 0:
+        y *= 0.93
+    else:
+        y *= 1.0 + 0.05 * max(0.0, z)
+    pt = Vector((x * sx, y * sy, z * sz))
+    # cheeks
+    for side in (1, -1):
+        c = Vector((side * 0.55, -0.75, -0.30))
+        dd = (Vector(p) - c).length
+        pt += Vector((side * 0.003, -0.004, 0)) * math.exp(-(dd / 0.35) ** 2)
+    return HEAD_C + pt
+
+
+def build_head(mats):
+    bm = bmesh.new()
+    bmesh.ops.create_uvsphere(bm, u_segments=56, v_segments=38, radius=1.0)
+    for vert in bm.verts:
+        vert.co = head_shape(vert.co)
+    head = obj_from_bm("HeadSkull", bm, mats["skin"])
+    tree = bvh_of(head)
+
+    parts = [head]
+    # neck (goes down into the torso and up into the skull)
+    neck = lathe("neck", [(0.056, 1.30), (0.052, 1.37), (0.047, 1.42), (0.045, 1.49)], 32, mats["skin"],
+                 centre=(0, 0.012, 0))
+    neck.data.transform(Matrix.Diagonal((1.0, 1.05, 1.0, 1.0)))
+    smooth_all(neck)
+    parts.append(neck)
+    # nose
+    eye_z = HEAD_C.z - EYE_DROP
+    nose_base, nose_n = on_surface(tree, (0, -0.2, eye_z - 0.030), 0.0)
+    nose = ellipsoid("nose", nose_base + Vector((0, -0.004, 0.003)), (0.0076, 0.0072, 0.0098), 16, 10, mats["skin"],
+                     rot=Quaternion((1, 0, 0), math.radians(-18)))
+    parts.append(nose)
+    bridge = ellipsoid("bridge", on_surface(tree, (0, -0.2, eye_z - 0.012), 0.0)[0] + Vector((0, -0.001, 0)),
+                       (0.0052, 0.0048, 0.012), 16, 12, mats["skin"])
+    parts.append(bridge)
+    # ears
+    for side in (1, -1):
+        ec, en = on_surface(tree, (side * 0.2, 0.012, eye_z - 0.012), 0.0)
+        ear = ellipsoid("ear", ec + Vector((side * 0.002, 0.004, 0)), (0.009, 0.017, 0.026), 14, 10, mats["skin"],
+                        rot=Quaternion((0, 0, 1), math.radians(side * -18)))
+        parts.append(ear)
+    # lips: a closed gentle smile
+    mouth_z = eye_z - 0.056
+    pts = []
+    for i in range(15):
+        x = -0.019 + 0.038 * i / 14
+        pts.append(on_surface(tree, (x, -0.2, mouth_z + 16.0 * x * x), 0.0006)[0])
+    mouth = tube_path("mouth", pts, (0.0026, 0.0024), mats["lips"], levels=2,
+                      taper=lambda t: 0.55 + 0.45 * math.sin(math.pi * t))
+    parts.append(mouth)
+
+    # eyelids (skin) for the blink: the blink shape closes them over the eyes
+    eyes = []
+    lids = []
+    for side in (1, -1):
+        ec, en = on_surface(tree, (side * 0.031, -0.2, eye_z), 0.0)
+        eyes.append((side, ec, en))
+    head = join(parts, "HeadMesh")
+    smooth_all(head)
+
+    lid_objs = []
+    lid_closed = []
+    for side, ec, en in eyes:
+        lid = ellipsoid("lid", ec + Vector((0, -0.0028, 0.0)), (0.0125, 0.0068, 0.0145), 20, 12, mats["skin"])
+        lid_objs.append(lid)
+    lids = join(lid_objs, "lids")
+    closed = {}
+    # open lids: squashed up against the brow and pushed back inside the skull
+    for v in lids.data.vertices:
+        side = 1 if v.co.x > 0 else -1
+        ec = [e for e in eyes if e[0] == side][0][1]
+        rel = v.co - ec
+        shut = v.co.copy()
+        v.co = ec + Vector((rel.x, rel.y * 0.4 + 0.0045, 0.016 + rel.z * 0.06))
+        closed[tuple(round(c, 6) for c in v.co)] = shut
+    head = join([head, lids], "HeadMesh")
+    smooth_all(head)
+    head.shape_key_add(name="Basis", from_mix=False)
+    blink = head.shape_key_add(name="Blink", from_mix=False)
+    for v in head.data.vertices:
+        shut = closed.get(tuple(round(c, 6) for c in v.co))
+        if shut is not None:
+            blink.data[v.index].co = shut
+
+    # eyes: dark irises with a white highlight, on a small white
+    eye_parts = []
+    for side, ec, en in eyes:
+        c = ec + Vector((0, 0.0012, 0))
+        white = ellipsoid("white", c, (0.0112, 0.0048, 0.0088), 16, 10, mats["eye_white"])
+        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0022, -0.0004)), (0.0069, 0.0039, 0.0081), 16, 10,
+                         mats["iris"])
+        hl = ellipsoid("hl", c + Vector((side * 0.0018, -0.0056, 0.0026)), (0.0017, 0.0012, 0.0017), 10, 8,
+                       mats["highlight"])
+        eye_parts += [white, iris, hl]
+        lash = []
+        for i in range(9):
+            a = math.radians(160 - 140 * i / 8) if side > 0 else math.radians(20 + 140 * i / 8)
+            px = c.x + 0.0112 * math.cos(a)
+            pz = c.z + 0.0088 * math.sin(a) + (0.0016 * (i / 8) ** 3 if side > 0 else 0.0016 * (1 - i / 8) ** 3)
+            lash.append(Vector((px, c.y - 0.0035 - 0.0012 * math.sin(a), pz)))
+        eye_parts.append(tube_path("lash", lash, (0.0016, 0.0013), mats["brow"], levels=1,
+                                   taper=lambda t: 0.5 + 0.7 * math.sin(math.pi * t)))
+    eyes_o = join(eye_parts, "Eyes")
+    smooth_all(eyes_o)
+
+    # brows
+    brow_parts = []
+    for side, ec, en in eyes:
+        pts = []
+        for i in range(9):
+            t = i / 8
+            x = side * (0.017 + 0.026 * t)
+            z = ec.z + 0.021 + 0.005 * math.sin(math.pi * (0.15 + 0.7 * t)) - 0.003 * t
+            pts.append(on_surface(tree, (x, -0.2, z), 0.0012)[0])
+        brow_parts.append(tube_path("brow", pts, (0.0026, 0.0026), mats["brow"], levels=1,
+                                    taper=lambda t: 0.6 + 0.45 * math.sin(math.pi * (0.3 + 0.7 * t))))
+    brows = join(brow_parts, "Brows")
+    smooth_all(brows)
+    return head, eyes_o, brows, tree, eyes
+
+
+def hairline(th):
+    """Height of the hairline on the unit head sphere at azimuth th (0 at the face, +-pi at the nape)."""
+    f = (1 - math.cos(th)) / 2
+    line = 0.60 - 0.42 * smoothstep(0.0, 0.40, f) - 0.86 * smoothstep(0.40, 1.0, f)
+    line += 0.06 * math.sin(th) * (1 - f)      # side part
+    return line - 0.26 * math.exp(-((th - 0.55) / 0.42) ** 2)   # a soft fringe swept to her left
+
+
+def build_hair(mats):
+    """A cap whose lower edge follows the hairline exactly, swept back towards the bun."""
+    segs, rows = 48, 18
+    bm = bmesh.new()
+    grid = []
+    for j in range(rows):
+        row = []
+        for i in range(segs):
+            th = -math.pi + 2 * math.pi * i / segs
+            line = hairline(th)
+            t = j / rows
+            z = line + (1.0 - line) * (1 - (1 - t) ** 1.6)
+            rr = math.sqrt(max(0.0, 1 - z * z))
+            unit = Vector((rr * math.sin(th), -rr * math.cos(th), z))
+            p = head_shape(unit)
+            # thin at the edge, fuller over the crown and at the sides
+            thick = 0.0015 + 0.010 * smoothstep(0.0, 0.35, t) + 0.006 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
+            thick += 0.0012 * math.sin(th * 30) * smoothstep(0.05, 0.3, t) * (1 - smoothstep(0.5, 0.85, t))  # combed
+            row.append(bm.verts.new(p + (p - HEAD_C).normalized() * thick))
+        grid.append(row)
+    top = bm.verts.new(head_shape(Vector((0, 0, 1))) + Vector((0, 0, 0.0135)))
+    for j in range(rows - 1):
+        for i in range(segs):
+            a, b = grid[j][i], grid[j][(i + 1) % segs]
+            c, d = grid[j + 1][(i + 1) % segs], grid[j + 1][i]
+            bm.faces.new((a, d, c, b))
+    for i in range(segs):
+        bm.faces.new((grid[-1][i], top, grid[-1][(i + 1) % segs]))
+    bm.normal_update()
+    hair = obj_from_bm("Hair", bm, mats["hair"])
+    solidify(hair, 0.003, -1.0)
+    bun_c = HEAD_C + Vector((0, 0.080, 0.095))
+    bun = ellipsoid("bun", bun_c, (0.050, 0.044, 0.047), 24, 14, mats["hair"])
+    for vert in bun.data.vertices:
+        rel = vert.co - bun_c
+        a = math.atan2(rel.z, rel.x)
+        vert.co += rel.normalized() * 0.0025 * math.sin(a * 3 + rel.y * 60)
+    tie = lathe("tie", [(0.030, -0.006), (0.034, -0.002), (0.034, 0.002), (0.030, 0.006)], 28, mats["hair"])
+    tie.data.transform(Matrix.Translation(HEAD_C + Vector((0, 0.058, 0.074))) @ Matrix.Rotation(math.radians(50), 4, "X"))
+    smooth_all(tie)
+    hair = join([hair, bun, tie], "Hair")
+    smooth_all(hair)
+    return hair
+
+
+def build_shoes(mats):
+    parts = []
+    for side in (1, -1):
+        c = Vector((side * 0.102, -0.045, 0.0))
+        upper = ellipsoid("upper", c + Vector((0, 0, 0.048)), (0.050, 0.128, 0.052), 24, 14, mats["clogs"],
+                          rot=Quaternion((0, 0, 1), math.radians(side * 6)))
+        for v in upper.data.vertices:
+            if v.co.z < 0.024:
+                v.co.z = 0.024
+            # taller at the back of the clog, lower over the toes
+            t = (v.co.y - c.y) / 0.128
+            if v.co.z > 0.06:
+                v.co.z -= 0.012 * max(0.0, -t)
+        sole = ellipsoid("sole", c + Vector((0, 0.0, 0.016)), (0.054, 0.134, 0.018), 24, 8, mats["clogs"],
+                         rot=Quaternion((0, 0, 1), math.radians(side * 6)))
+        for v in sole.data.vertices:
+            v.co.z = max(v.co.z, 0.0)
+        # ventilation holes on top read as a clog
+        for k in range(3):
+            hp = c + Vector((side * (-0.018 + 0.018 * k), -0.085, 0.078))
+            hole = ellipsoid("hole", hp, (0.0055, 0.0055, 0.003), 10, 6, mats["scrubs_trim"])
+            parts.append(hole)
+        parts += [upper, sole]
+    shoes = join(parts, "Shoes")
+    smooth_all(shoes)
+    return shoes
+
+
+# ---------------------------------------------------------------- skeleton
+BONES = []   # (name, head, tail, parent, deform)
+
+
+def build_skeleton_spec():
+    B = BONES
+    B.append(("Root", (0, 0, 0), (0, 0.12, 0), None, True))
+    B.append(("Hips", (0, 0, 0.93), (0, 0, 1.02), "Root", True))
+    B.append(("Spine", (0, 0, 1.02), (0, 0, 1.13), "Hips", True))
+    B.append(("Spine1", (0, 0, 1.13), (0, 0, 1.24), "Spine", True))
+    B.append(("Spine2", (0, 0, 1.24), (0, 0.004, 1.37), "Spine1", True))
+    B.append(("Neck", (0, 0.006, 1.37), (0, 0.004, 1.47), "Spine2", True))
+    B.append(("Head", (0, 0.004, 1.47), (0, 0.004, HEIGHT), "Neck", True))
+    eye_z = HEAD_C.z - EYE_DROP
+    for side, sfx in ((1, "_L"), (-1, "_R")):
+        B.append(("Eye" + sfx, (side * 0.031, -0.062, eye_z), (side * 0.031, -0.1, eye_z), "Head", True))
+    for side, sfx in ((1, "_L"), (-1, "_R")):
+        d, n, w = arm_frame(side)
+        sh, elbow, wrist = arm_points(side)
+        B.append(("Shoulder" + sfx, (side * 0.025, 0.0, 1.335), tuple(sh), "Spine2", True))
+        B.append(("UpperArm" + sfx, tuple(sh), tuple(elbow), "Shoulder" + sfx, True))
+        B.append(("LowerArm" + sfx, tuple(elbow), tuple(wrist), "UpperArm" + sfx, True))
+        B.append(("Hand" + sfx, tuple(wrist), tuple(wrist + d * 0.085), "LowerArm" + sfx, True))
+        for fname in ("Thumb", "Index", "Middle", "Ring", "Pinky"):
+            pts, _ = finger_chain(side, fname)
+            if fname != "Thumb":
+                pts = [pts[0] - d * 0.004] + pts[1:]
+            parent = "Hand" + sfx
+            for j in range(3):
+                nm = "%s%d%s" % (fname, j + 1, sfx)
+                B.append((nm, tuple(pts[j]), tuple(pts[j + 1]), parent, True))
+                parent = nm
+        hip = Vector((side * HIP.x, 0.0, HIP.z))
+        knee = Vector((side * 0.096, -0.01, KNEE_Z))
+        ankle = Vector((side * 0.101, 0.005, ANKLE_Z))
+        toe = Vector((side * 0.104, -0.115, 0.025))
+        B.append(("UpperLeg" + sfx, tuple(hip), tuple(knee), "Hips", True))
+        B.append(("LowerLeg" + sfx, tuple(knee), tuple(ankle), "UpperLeg" + sfx, True))
+        B.append(("Foot" + sfx, tuple(ankle), tuple(toe), "LowerLeg" + sfx, True))
+        B.append(("Toes" + sfx, tuple(toe), tuple(toe + Vector((0, -0.06, 0))), "Foot" + sfx, True))
+    # IK helpers (not exported)
+    for sfx, side in (("_L", 1), ("_R", -1)):
+        B.append(("IK_Hand" + sfx, (side * 0.3, -0.2, 1.0), (side * 0.3, -0.2, 1.05), "Root", False))
+        B.append(("Pole_Arm" + sfx, (side * 0.40, 0.25, 0.70), (side * 0.40, 0.25, 0.75), "Root", False))
+        B.append(("IK_Foot" + sfx, (side * 0.101, 0.005, ANKLE_Z), (side * 0.101, 0.005, ANKLE_Z + 0.05), "Root", False))
+        B.append(("Pole_Leg" + sfx, (side * 0.1, -0.6, 0.5), (side * 0.1, -0.6, 0.55), "Root", False))
+
+
+def build_armature(parent):
+    build_skeleton_spec()
+    arm_data = bpy.data.armatures.new("Armature")
+    arm = link(bpy.data.objects.new("Armature", arm_data), parent)
+    bpy.context.view_layer.objects.active = arm
+    arm.select_set(True)
+    bpy.ops.object.mode_set(mode="EDIT")
+    eb = arm_data.edit_bones
+    for name, h, t, p, deform in BONES:
+        b = eb.new(name)
+        b.head = h
+        b.tail = t
+        b.use_deform = deform
+        if p:
+            b.parent = eb[p]
+            b.use_connect = False
+        # a stable roll: x axis of every bone points to her left where possible
+        b.align_roll(Vector((0, -1, 0)) if abs((Vector(t) - Vector(h)).normalized().y) < 0.9 else Vector((0, 0, 1)))
+    bpy.ops.object.mode_set(mode="OBJECT")
+    for pb in arm.pose.bones:
+        pb.rotation_mode = "QUATERNION"
+    return arm
+
+
+def skin_rigid(obj, arm, groups_fn):
+    """Weights from a function vertex -> list of (bone, weight); armature modifier on."""
+    names = sorted({n for v in obj.data.vertices for n, _ in groups_fn(v.co)})
+    vg = {n: obj.vertex_groups.new(name=n) for n in names}
+    for v in obj.data.vertices:
+        for n, wt in groups_fn(v.co):
+            vg[n].add([v.index], wt, "REPLACE")
+    attach(obj, arm)
+
+
+def attach(obj, arm):
+    obj.parent = arm
+    obj.matrix_parent_inverse = Matrix.Identity(4)
+    m = obj.modifiers.new("Armature", "ARMATURE")
+    m.object = arm
+
+
+def auto_weights(obj, arm, exclude=()):
+    saved = {}
+    for b in arm.data.bones:
+        saved[b.name] = b.use_deform
+        if b.name in exclude:
+            b.use_deform = False
+    bpy.ops.object.select_all(action="DESELECT")
+    obj.select_set(True)
+    arm.select_set(True)
+    bpy.context.view_layer.objects.active = arm
+    bpy.ops.object.parent_set(type="ARMATURE_AUTO")
+    for b in arm.data.bones:
+        b.use_deform = saved[b.name]
+    obj.matrix_parent_inverse = Matrix.Identity(4)
+    bpy.ops.object.select_all(action="DESELECT")
+
+
+def sleeves_to_upper_arms(obj):
+    """The short sleeves follow the upper arms; the rest of the top never does."""
+    groups = {g.name: g for g in obj.vertex_groups}
+    for side, sfx in ((1, "_L"), (-1, "_R")):
+        if "UpperArm" + sfx not in groups:
+            groups["UpperArm" + sfx] = obj.vertex_groups.new(name="UpperArm" + sfx)
+    names = [g.name for g in obj.vertex_groups]
+    for v in obj.data.vertices:
+        side = 1 if v.co.x > 0 else -1
+        sfx = "_L" if side > 0 else "_R"
+        d, _, _ = arm_frame(side)
+        sh = Vector((side * SHOULDER.x, SHOULDER.y, SHOULDER.z))
+        a = (v.co - sh).dot(d)
+        radial = ((v.co - sh) - d * a).length
+        if radial > 0.11 or v.co.z < 1.1:
+            continue
+        w = smoothstep(-0.03, 0.05, a)
+        if w <= 0.0:
+            continue
+        for g in v.groups:
+            g.weight *= (1 - w)
+        groups["UpperArm" + sfx].add([v.index], w, "ADD")
+
+
+def weights_of(obj):
+    names = [g.name for g in obj.vertex_groups]
+    out = []
+    for v in obj.data.vertices:
+        out.append({names[g.group]: g.weight for g in v.groups if g.weight > 0.0})
+    return out
+
+
+def transfer_weights(dst, sources, arm, k=6, limit=None, adjust=None):
+    """Each vertex takes the distance-weighted blend of the nearest source vertices' weights."""
+    pts, ws = [], []
+    for s in sources:
+        sw = weights_of(s)
+        for v, w in zip(s.data.vertices, sw):
+            pts.append(s.matrix_world @ v.co)
+            ws.append(w)
+    kd = KDTree(len(pts))
+    for i, p in enumerate(pts):
+        kd.insert(p, i)
+    kd.balance()
+    groups = {}
+    for v in dst.data.vertices:
+        acc = {}
+        total = 0.0
+        for co, i, dist in kd.find_n(dst.matrix_world @ v.co, k):
+            f = 1.0 / (dist + 0.004) ** 2
+            total += f
+            for n, w in ws[i].items():
+                if limit and n not in limit:
+                    continue
+                acc[n] = acc.get(n, 0.0) + w * f
+        acc = {n: w / total for n, w in acc.items()}
+        total = 1.0
+        if adjust is not None:
+            acc = adjust(v.co, acc)
+        for n in sorted(acc):
+            if n not in groups:
+                groups[n] = dst.vertex_groups.new(name=n)
+            groups[n].add([v.index], acc[n] / total, "REPLACE")
+    attach(dst, arm)
+
+
+# ---------------------------------------------------------------- equipment
+def build_gown(mats, body_tree):
+    v, e, r = [], [], []
+
+    def add(p, rad, parent=None):
+        v.append(Vector(p))
+        r.append(rad)
+        i = len(v) - 1
+        if parent is not None:
+            e.append((parent, i))
+        return i
+
+    g0 = add((0, 0.01, 0.42), (0.29, 0.235))
+    g1 = add((0, 0.008, 0.62), (0.28, 0.215), g0)
+    g2 = add((0, 0.004, 0.88), (0.255, 0.17), g1)
+    g3 = add((0, 0.0, 1.03), (0.195, 0.148), g2)
+    g4 = add((0, -0.004, 1.14), (0.208, 0.155), g3)
+    g5 = add((0, -0.008, 1.235), (0.218, 0.172), g4)
+    g6 = add((0, 0.0, 1.318), (0.224, 0.150), g5)
+    g7 = add((0, 0.010, 1.396), (0.098, 0.086), g6)
+    g8 = add((0, 0.012, 1.43), (0.060, 0.062), g7)
+    for side in (1, -1):
+        d, _, _ = arm_frame(side)
+        sh, elbow, wrist = arm_points(side)
+        s = add((side * 0.145, 0.004, 1.335), (0.096, 0.098), g6)
+        s1 = add(sh + d * 0.06, (0.096, 0.096), s)
+        s2 = add(sh + d * 0.18, (0.080, 0.080), s1)
+        s3 = add(elbow, (0.066, 0.066), s2)
+        s4 = add(elbow + d * 0.12, (0.062, 0.062), s3)
+        add(wrist - d * 0.005, (0.052, 0.052), s4)
+    gown = skin_object("EQ_Gown", v, e, r, levels=3, mat=mats["gown"])
+    # open the neck, the hem and the cuffs
+    def cut(co):
+        if co.z > 1.405:
+            return True
+        if co.z < 0.43 and abs(co.x) < 0.35 and co.z < 0.5:
+            return True
+        for side in (1, -1):
+            d, _, _ = arm_frame(side)
+            _, _, wrist = arm_points(side)
+            if (co - wrist).dot(d) > -0.012 and (co - wrist).length < 0.09:
+                return True
+        return False
+    delete_verts(gown, cut)
+    decimate_to(gown, 2300)
+    solidify(gown, 0.003, 1.0)
+    return gown
+
+
+def build_ties(mats):
+    # neck: a band round the back of the collar and a bow at the nape
+    parts = []
+    pts = []
+    for i in range(13):
+        a = math.radians(-10 + 200 * i / 12)
+        pts.append(Vector((0.070 * math.cos(a), 0.012 + 0.072 * math.sin(a), 1.405)))
+    parts.append(tube_path("neckband", pts, (0.005, 0.005), mats["gown_ties"], levels=1))
+    bow_c = Vector((0, 0.090, 1.40))
+    parts += bow(bow_c, 0.022, mats["gown_ties"])
+    a = join(parts, "AT_GownStringsA")
+    smooth_all(a)
+    decimate_to(a, 1200)
+    # waist: a belt round the gown and a bow at the back
+    parts = []
+    pts = []
+    for i in range(21):
+        t = 2 * math.pi * i / 20
+        pts.append(Vector((0.186 * math.sin(t), -0.150 * math.cos(t), 1.03)))
+    ring = skin_object("belt", pts[:-1], [(i, (i + 1) % 20) for i in range(20)], [(0.0065, 0.006)] * 20, levels=1,
+                       mat=mats["gown_ties"])
+    parts.append(ring)
+    parts += bow(Vector((0, 0.156, 1.03)), 0.03, mats["gown_ties"])
+    b = join(parts, "AT_GownStringsB")
+    smooth_all(b)
+    decimate_to(b, 1800)
+    return a, b
+
+
+def bow(c, size, mat):
+    parts = []
+    for side in (1, -1):
+        pts = []
+        for i in range(13):
+            a = 2 * math.pi * i / 12
+            pts.append(c + Vector((side * size * (1 + math.cos(a + math.pi)) * 0.9, 0.004 * math.sin(a),
+                                   size * 0.45 * math.sin(a))))
+        loop = skin_object("loop", pts[:-1], [(i, (i + 1) % 12) for i in range(12)], [(0.004, 0.0035)] * 12,
+                           levels=1, mat=mat)
+        parts.append(loop)
+        tail = [c + Vector((side * size * 0.2 * k / 4, 0.004, -size * 1.3 * k / 4)) for k in range(5)]
+        parts.append(tube_path("tail", tail, (0.0045, 0.0035), mat, levels=1))
+    parts.append(ellipsoid("knot", c + Vector((0, 0.003, 0)), (0.007, 0.006, 0.007), 12, 8, mat))
+    return parts
+
+
+def face_grid(name, tree, x0, x1, z0, z1, nu, nv, offset, mat, bulge=None):
+    bm = bmesh.new()
+    grid = []
+    for j in range(nv + 1):
+        row = []
+        for i in range(nu + 1):
+            u = x0 + (x1 - x0) * i / nu
+            z = z0 + (z1 - z0) * j / nv
+            p, nrm = on_surface(tree, (u, -0.25, z), 0.0)
+            q = p + nrm * offset
+            if bulge is not None:
+                q += nrm * bulge(i / nu, j / nv)
+            row.append(bm.verts.new(q))
+        grid.append(row)
+    for j in range(nv):
+        for i in range(nu):
+            bm.faces.new((grid[j][i], grid[j][i + 1], grid[j + 1][i + 1], grid[j + 1][i]))
+    bm.normal_update()
+    return obj_from_bm(name, bm, mat)
+
+
+def build_mask(mats, face_tree, eyes):
+    eye_z = eyes[0][1].z
+    top = eye_z - 0.020
+    bottom = HEAD_C.z - HEAD_R.z * 0.86 + 0.006
+    mid, half = (top + bottom) / 2, (top - bottom) / 2
+    nu, nv = 16, 11
+    bm = bmesh.new()
+    grid = []
+    for j in range(nv + 1):
+        t = j / nv
+        row = []
+        for i in range(nu + 1):
+            u = i / nu
+            # on the analytic skull (a ray cast onto the mesh is not stable in the last bits)
+            th = math.radians(-62 + 124 * u)
+            # fish outline: narrower towards the ear loops
+            z = mid + (2 * t - 1) * half * (1 - 0.35 * abs(2 * u - 1) ** 2.2)
+            zn = max(-0.999, (z - HEAD_C.z) / (0.86 * HEAD_R.z))
+            rr = math.sqrt(1 - zn * zn)
+            p = head_shape(Vector((rr * math.sin(th), -rr * math.cos(th), zn)))
+            # a smooth outward direction (the triangle normal jumps at the face's edges)
+            nrm = (p - Vector((0.0, HEAD_C.y + 0.03, p.z + 0.01))).normalized()
+            # folded down the middle, standing off the nose and the chin
+            off = 0.004 + 0.010 * (1 - abs(2 * u - 1)) ** 1.5 + 0.004 * math.sin(math.pi * u) + 0.006 * math.sin(math.pi * t)
+            q = p + nrm * off
+            if t < 0.25:
+                w = (0.25 - t) / 0.25
+                q += Vector((0, 0.022 * w * w, -0.010 * w))     # wraps under the chin
+            row.append(bm.verts.new(q))
+        grid.append(row)
+    for j in range(nv):
+        for i in range(nu):
+            bm.faces.new((grid[j][i], grid[j][i + 1], grid[j + 1][i + 1], grid[j + 1][i]))
+    bm.normal_update()
+    mask = obj_from_bm("EQ_KN95Mask", bm, mats["mask"])
+    solidify(mask, 0.0025, 1.0, even=False)
+    # centre seam
+    seam_pts = []
+    for j in range(9):
+        z = bottom + 0.006 + (top - bottom - 0.012) * j / 8
+        tt = (z - bottom) / (top - bottom)
+        seam_pts.append(on_surface(face_tree, (0, -0.3, z), 0.0165 + 0.006 * math.sin(math.pi * tt))[0])
+    seam = tube_path("seam", seam_pts, (0.0016, 0.0016), mats["mask_loop"], levels=0)
+    # ear loops
+    loops = []
+    for side in (1, -1):
+        pts = []
+        for i in range(11):
+            t = i / 10
+            a = math.pi * t
+            y = -0.055 + 0.085 * t
+            z = (eye_z - 0.045) + 0.028 * math.sin(a) * (1 if t < 0.5 else 0.6) - 0.006 * t
+            x = side * (0.071 + 0.010 * math.sin(a) + 0.004)
+            pts.append(Vector((x, y, z + 0.0)))
+        loops.append(tube_path("loop", pts, (0.0013, 0.0013), mats["mask_loop"], levels=0))
+    mask = join([mask, seam] + loops, "EQ_KN95Mask")
+    smooth_all(mask)
+    return mask
+
+
+def arc_band(name, centre, rx, ry, z0, z1, a0, a1, nu, nv, mat):
+    bm = bmesh.new()
+    rows = []
+    for j in range(nv + 1):
+        z = z0 + (z1 - z0) * j / nv
+        row = []
+        for i in range(nu + 1):
+            a = a0 + (a1 - a0) * i / nu
+            row.append(bm.verts.new((centre.x + rx * math.sin(a), centre.y - ry * math.cos(a), z)))
+        rows.append(row)
+    for j in range(nv):
+        for i in range(nu):
+            bm.faces.new((rows[j][i], rows[j + 1][i], rows[j + 1][i + 1], rows[j][i + 1]))
+    bm.normal_update()
+    return obj_from_bm(name, bm, mat)
+
+
+def build_goggles(mats, eyes):
+    eye_z = eyes[0][1].z
+    c = Vector((0, HEAD_C.y + 0.012, eye_z))
+    lens = arc_band("lens", c, 0.088, 0.104, eye_z - 0.024, eye_z + 0.026, math.radians(-72), math.radians(72), 24,
+                    4, mats["lens"])
+    # the lens is a shallow bubble: push its middle out
+    for v in lens.data.vertices:
+        t = (v.co.z - eye_z) / 0.025
+        v.co.y -= 0.004 * (1 - min(1.0, t * t))
+    solidify(lens, 0.002, 1.0)
+    rim_parts = []
+    for z in (eye_z - 0.025, eye_z + 0.027):
+        pts = []
+        for i in range(13):
+            a = math.radians(-74 + 148 * i / 12)
+            pts.append(Vector((c.x + 0.089 * math.sin(a), c.y - 0.105 * math.cos(a), z)))
+        rim_parts.append(tube_path("rim", pts, (0.0038, 0.0038), mats["lens"], levels=1))
+    # blue band round the back of the head
+    pts = []
+    for i in range(15):
+        a = math.radians(70 + 220 * i / 14)
+        pts.append(Vector((0.083 * math.sin(a) * 1.04, HEAD_C.y + 0.006 - 0.101 * math.cos(a) * 1.02, eye_z + 0.004)))
+    band = tube_path("band", pts, (0.0025, 0.009), mats["band"], levels=0)
+    gog = join([lens, band] + rim_parts, "EQ_Goggles")
+    smooth_all(gog)
+    return gog
+
+
+def build_visor(mats, eyes):
+    eye_z = eyes[0][1].z
+    c = Vector((0, HEAD_C.y + 0.02, eye_z))
+    shield = arc_band("shield", c, 0.118, 0.135, HEAD_C.z - HEAD_R.z - 0.045, eye_z + 0.052, math.radians(-85),
+                      math.radians(85), 26, 6, mats["shield"])
+    for v in shield.data.vertices:
+        t = (v.co.z - (eye_z + 0.052)) / 0.22
+        v.co.y -= 0.018 * t * t
+    solidify(shield, 0.0018, 1.0)
+    pts = []
+    for i in range(21):
+        a = 2 * math.pi * i / 20
+        pts.append(Vector((0.081 * math.sin(a), HEAD_C.y + 0.004 - 0.099 * math.cos(a), eye_z + 0.058 + 0.006 * (1 - math.cos(a)) / 2)))
+    band = skin_object("hb", pts[:-1], [(i, (i + 1) % 20) for i in range(20)], [(0.006, 0.004)] * 20, levels=1,
+                       mat=mats["band"])
+    # the shield hangs from the headband's front
+    bar = arc_band("bar", c, 0.104, 0.12, eye_z + 0.046, eye_z + 0.062, math.radians(-80), math.radians(80), 28, 2,
+                   mats["band"])
+    solidify(bar, 0.006, 1.0)
+    vis = join([shield, band, bar], "EQ_Visor")
+    smooth_all(vis)
+    return vis
+
+
+def shell_from(obj, name, mat, keep, offset_fn):
+    """A copy of part of a skinned mesh, pushed out along its normals (keeps the vertex groups)."""
+    new = obj.copy()
+    new.data = obj.data.copy()
+    new.name = name
+    new.data.name = name
+    if new.data.shape_keys:
+        new.shape_key_clear()
+    new.modifiers.clear()
+    bpy.context.scene.collection.objects.link(new)
+    delete_verts(new, lambda co: not keep(co))
+    me = new.data
+    me.materials.clear()
+    me.materials.append(mat)
+    for p in me.polygons:
+        p.material_index = 0
+    vns, _ = det_normals(me)
+    for v in me.vertices:
+        v.co += vns[v.index] * offset_fn(v.co)
+    smooth_all(new)
+    return new
+
+
+def build_gloves(mats, arms):
+    def along(co):
+        side = 1 if co.x > 0 else -1
+        d, _, _ = arm_frame(side)
+        _, _, wrist = arm_points(side)
+        return (co - wrist).dot(d)
+
+    glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.095,
+                       lambda co: 0.0022 + 0.026 * smoothstep(-0.01, -0.075, along(co)))
+    decimate_to(glove, 4000)
+    return glove
+
+
+def build_gel(mats, arms):
+    def along(co):
+        side = 1 if co.x > 0 else -1
+        d, _, _ = arm_frame(side)
+        _, _, wrist = arm_points(side)
+        return (co - wrist).dot(d)
+
+    gel = shell_from(arms, "EQ_HandGel", mats["gel"], lambda co: along(co) > 0.005, lambda co: 0.0012)
+    return gel
+
+
+def sparkles(mats, arms_obj):
+    """Small four-pointed glints around the hands (part of the gel item)."""
+    bm = bmesh.new()
+    for side in (1, -1):
+        d, n, w = arm_frame(side)
+        _, _, wrist = arm_points(side)
+        for k in range(7):
+            c = wrist + d * (0.03 + 0.018 * k) + w * RNG.uniform(-0.05, 0.05) + n * RNG.uniform(-0.03, 0.03)
+            s = RNG.uniform(0.006, 0.010)
+            verts = [bm.verts.new(c + off) for off in (Vector((s, 0, 0)), Vector((-s, 0, 0)), Vector((0, s, 0)),
+                                                      Vector((0, -s, 0)), Vector((0, 0, s)), Vector((0, 0, -s)))]
+            for a, b, cc in ((0, 2, 4), (2, 1, 4), (1, 3, 4), (3, 0, 4), (2, 0, 5), (1, 2, 5), (3, 1, 5), (0, 3, 5)):
+                bm.faces.new((verts[a], verts[b], verts[cc]))
+    return obj_from_bm("sparkles", bm, mats["gel"], smooth=False)
+
+
+# ---------------------------------------------------------------- props
+def build_props(mats, parent, worn):
+    props = empty("Props", parent)
+    tx, ty, top = 0.78, -0.12, 0.80
+    table = []
+    table.append(rounded_box("top", Vector((tx, ty, top - 0.015)), (0.62, 0.42, 0.03), mats["table"], 0, 0.008))
+    for sx in (-1, 1):
+        for sy in (-1, 1):
+            leg = lathe("leg", [(0.013, 0.0), (0.013, top - 0.03)], 12, mats["metal"],
+                        centre=(tx + sx * 0.27, ty + sy * 0.17, 0.0))
+            smooth_all(leg)
+            table.append(leg)
+    table.append(rounded_box("shelf", Vector((tx, ty, 0.22)), (0.56, 0.36, 0.015), mats["table"], 0, 0.005))
+    t = join(table, "Table")
+    t.parent = props
+
+    def on_table(name, objs, loc, rot_z=0.0):
+        o = join(objs, name)
+        o.parent = props
+        return o
+
+    # sanitiser: pump bottle
+    san = [lathe("bottle", [(0.0, 0.0), (0.034, 0.0), (0.036, 0.01), (0.036, 0.13), (0.03, 0.15), (0.014, 0.158),
+                            (0.014, 0.172), (0.0, 0.172)], 24, mats["bottle"], centre=(tx + 0.2, ty + 0.1, top)),
+           lathe("pump", [(0.0, 0.0), (0.011, 0.0), (0.011, 0.03), (0.0, 0.03)], 16, mats["pump"],
+                 centre=(tx + 0.2, ty + 0.1, top + 0.172)),
+           rounded_box("nozzle", Vector((tx + 0.2, ty + 0.082, top + 0.195)), (0.016, 0.045, 0.012), mats["pump"], 0,
+                       0.003),
+           rounded_box("label", Vector((tx + 0.2, ty + 0.0645, top + 0.07)), (0.045, 0.004, 0.05), mats["pump"], 0,
+                       0.001)]
+    for o in san:
+        smooth_all(o)
+    on_table("AT_HandSanitizer", san, None)
+
+    # glove box with a pair of gloves lying on it
+    box = [rounded_box("box", Vector((tx - 0.17, ty + 0.08, top + 0.045)), (0.24, 0.12, 0.09), mats["box"], 0, 0.004),
+           rounded_box("slot", Vector((tx - 0.17, ty + 0.08, top + 0.0905)), (0.13, 0.04, 0.004), mats["gloves"], 0,
+                       0.0015)]
+    pair = glove_flat(mats, Vector((tx - 0.17, ty - 0.08, top + 0.004)))
+    on_table("AT_DON_Gloves", box + pair, None)
+
+    # folded gown
+    g = rounded_box("folded", Vector((tx + 0.02, ty + 0.06, top + 0.025)), (0.22, 0.17, 0.05), mats["gown"], 2)
+    tie = rounded_box("fold_tie", Vector((tx + 0.02, ty + 0.06 - 0.087, top + 0.03)), (0.2, 0.006, 0.01),
+                      mats["gown_ties"], 0, 0.002)
+    og = join([g, tie], "Off_Gown")
+    og.parent = props
+
+    # mask, goggles and visor lying on the table: copies of the worn ones, turned face up
+    def lying(src, name, loc, tilt):
+        o = src.copy()
+        o.data = src.data.copy()
+        o.data.name = name
+        o.name = name
+        o.modifiers.clear()
+        o.vertex_groups.clear()
+        bpy.context.scene.collection.objects.link(o)
+        me = o.data
+        c = sum((v.co for v in me.vertices), Vector()) / len(me.vertices)
+        lo = min(v.co.y for v in me.vertices)
+        m = Matrix.Translation(loc) @ Matrix.Rotation(math.radians(tilt), 4, "X") @ Matrix.Translation(-c)
+        me.transform(m)
+        zmin = min(v.co.z for v in me.vertices)
+        me.transform(Matrix.Translation((0, 0, top + 0.001 - zmin)))
+        o.parent = props
+        return o
+
+    lying(worn["EQ_KN95Mask"], "AT_KN95Mask", Vector((tx - 0.2, ty - 0.02, top)), -90)
+    lying(worn["EQ_Goggles"], "AT_Googles", Vector((tx + 0.02, ty - 0.12, top)), 0)
+    lying(worn["EQ_Visor"], "AT_Visor", Vector((tx + 0.2, ty - 0.1, top)), -80)
+
+    # kidney-shaped reprocessing bowl: a shallow bowl on the lower shelf
+    bowl = lathe("bowl", [(0.0, 0.0), (0.07, 0.0), (0.1, 0.02), (0.115, 0.05), (0.118, 0.052), (0.108, 0.052),
+                          (0.1, 0.024), (0.066, 0.006), (0.0, 0.006)], 32, mats["bowl"], centre=(tx - 0.12, ty, 0.2275))
+    smooth_all(bowl)
+    bowl.name = "AT_Bowl"
+    bowl.data.name = "AT_Bowl"
+    bowl.parent = props
+
+    # clipboard leaning on the table's lower shelf
+    cb = [rounded_box("board", Vector((0, 0, 0)), (0.23, 0.012, 0.32), mats["clipboard"], 0, 0.004),
+          rounded_box("paper", Vector((0, -0.007, -0.01)), (0.2, 0.002, 0.27), mats["paper"], 0, 0.0),
+          rounded_box("clip", Vector((0, -0.01, 0.15)), (0.08, 0.012, 0.03), mats["metal"], 0, 0.003)]
+    for k in range(5):
+        cb.append(rounded_box("line", Vector((0.0, -0.0085, 0.08 - 0.045 * k)), (0.14, 0.001, 0.006),
+                              mats["post"], 0, 0.0))
+    clip = join(cb, "AT_Clipboard")
+    clip.data.transform(Matrix.Translation((tx + 0.16, ty + 0.02, 0.23 + 0.16)) @ Matrix.Rotation(math.radians(-12), 4, "X"))
+    clip.parent = props
+
+    # pedal bin, and the removed gloves lying in it
+    bx, by = tx + 0.46, ty + 0.02
+    binm = lathe("bin", [(0.0, 0.0), (0.13, 0.0), (0.145, 0.36), (0.14, 0.36), (0.128, 0.01), (0.0, 0.01)], 32,
+                 mats["bin"], centre=(bx, by, 0.0))
+    smooth_all(binm)
+    binm.name = "Bin"
+    binm.data.name = "Bin"
+    binm.parent = props
+    dg = [ellipsoid("ball", Vector((bx, by, 0.33)), (0.055, 0.045, 0.03), 16, 10, mats["gloves"]),
+          ellipsoid("finger", Vector((bx + 0.04, by - 0.02, 0.336)), (0.035, 0.012, 0.012), 12, 8, mats["gloves"],
+                    rot=Quaternion((0, 0, 1), 0.6))]
+    on_table("AT_DOF_Gloves", dg, None)
+
+    # barrier posts with chains either side of the doorway behind her
+    for idx, (x0, x1) in enumerate(((-2.0, -1.3), (-0.1, 0.6)), start=1):
+        parts = []
+        zc = 1.2
+        for x in (x0, x1):
+            parts.append(lathe("base", [(0.0, 0.0), (0.12, 0.0), (0.11, 0.03), (0.02, 0.04), (0.0, 0.04)], 24,
+                               mats["post"], centre=(x, zc, 0)))
+            parts.append(lathe("pole", [(0.018, 0.03), (0.018, 0.9), (0.028, 0.93), (0.0, 0.96)], 16, mats["post"],
+                               centre=(x, zc, 0)))
+        n_links = 16
+        for k in range(n_links):
+            t = (k + 0.5) / n_links
+            x = x0 + (x1 - x0) * t
+            z = 0.88 - 0.22 * (1 - (2 * t - 1) ** 2)
+            ring = lathe("link", [(0.016, -0.004), (0.02, 0.0), (0.016, 0.004), (0.012, 0.0)], 10, mats["chain"],
+                         centre=(0, 0, 0), cap_top=False)
+            ring.data.transform(Matrix.Translation((x, zc, z)) @ Matrix.Rotation(math.pi / 2 * (k % 2), 4, "X")
+                                @ Matrix.Diagonal((1.5, 1.0, 1.0, 1.0)))
+            parts.append(ring)
+        for o in parts:
+            smooth_all(o)
+        on_table("AT_Chain_%02d" % idx, parts, None)
+
+    # sign post with a pictogram of a masked face
+    sx, sy = -0.72, 0.25
+    sp = [lathe("base", [(0.0, 0.0), (0.16, 0.0), (0.15, 0.03), (0.025, 0.045), (0.0, 0.045)], 24, mats["post"],
+                centre=(sx, sy, 0)),
+          lathe("pole", [(0.016, 0.04), (0.016, 1.2), (0.0, 1.2)], 12, mats["post"], centre=(sx, sy, 0)),
+          rounded_box("panel", Vector((sx, sy - 0.02, 1.2)), (0.34, 0.02, 0.34), mats["sign"], 0, 0.01)]
+    icon_c = Vector((sx, sy - 0.032, 1.22))
+    sp.append(ellipsoid("icon_head", icon_c + Vector((0, 0, 0.04)), (0.055, 0.006, 0.065), 20, 10, mats["sign_icon"]))
+    sp.append(ellipsoid("icon_body", icon_c + Vector((0, 0, -0.105)), (0.11, 0.006, 0.05), 20, 10, mats["sign_icon"]))
+    sp.append(rounded_box("icon_mask", icon_c + Vector((0, -0.005, 0.02)), (0.09, 0.004, 0.04), mats["sign"], 0, 0.01))
+    rim = rounded_box("rim", Vector((sx, sy - 0.012, 1.2)), (0.36, 0.01, 0.36), mats["sign_icon"], 0, 0.01)
+    sp.append(rim)
+    for o in sp:
+        smooth_all(o)
+    on_table("AT_SignPost", sp, None)
+    return props
+
+
+def glove_flat(mats, c):
+    parts = []
+    for k, dx in enumerate((-0.045, 0.045)):
+        hc = c + Vector((dx, 0, 0))
+        parts.append(ellipsoid("palm", hc + Vector((0, 0.0, 0.006)), (0.036, 0.05, 0.007), 16, 8, mats["gloves"]))
+        for f in range(4):
+            fx = -0.021 + 0.014 * f
+            parts.append(ellipsoid("f", hc + Vector((fx, -0.07, 0.006)), (0.0065, 0.028 - 0.003 * abs(f - 1.5), 0.0055),
+                                   10, 6, mats["gloves"]))
+        tx = 0.04 if k else -0.04
+        parts.append(ellipsoid("t", hc + Vector((tx, -0.02, 0.006)), (0.007, 0.024, 0.006), 10, 6, mats["gloves"],
+                               rot=Quaternion((0, 0, 1), 0.6 if k else -0.6)))
+        parts.append(ellipsoid("cuff", hc + Vector((0, 0.07, 0.006)), (0.042, 0.03, 0.006), 16, 6, mats["gloves"]))
+    return parts
+
+
+# ---------------------------------------------------------------- posing and clips
+class Poser:
+    def __init__(self, arm):
+        self.arm = arm
+        self.rest = {b.name: b.matrix_local.to_3x3() for b in arm.data.bones}
+
+    def q(self, bone, axis, deg):
+        """Rotation about a world-space axis given in the bone's rest frame."""
+        la = (self.rest[bone].inverted() @ Vector(axis)).normalized()
+        return Quaternion(la, math.radians(deg))
+
+
+def stance(P, t, breathe=1.0, shift=1.0):
+    """The standing pose every clip starts from, alive with breathing and a slow weight shift."""
+    pose = {}
+    br = math.sin(2 * math.pi * t / 3.0) * breathe          # 3 s breath
+    ws = math.sin(2 * math.pi * t / 6.0) * shift            # 6 s weight shift
+    pose["Hips"] = P.q("Hips", (0, 1, 0), 1.6 * ws)
+    pose["Spine"] = P.q("Spine", (0, 1, 0), -1.0 * ws) @ P.q("Spine", (1, 0, 0), 1.0)
+    pose["Spine1"] = P.q("Spine1", (1, 0, 0), -0.9 * br) @ P.q("Spine1", (0, 1, 0), -0.4 * ws)
+    pose["Spine2"] = P.q("Spine2", (1, 0, 0), -0.8 * br - 1.0)
+    pose["Neck"] = P.q("Neck", (1, 0, 0), 2.0 + 0.4 * br)
+    pose["Head"] = P.q("Head", (0, 1, 0), -1.5 * ws) @ P.q("Head", (0, 0, 1), 2.0 * math.sin(2 * math.pi * t / 6 + 1))
+    for side, sfx in ((1, "_L"), (-1, "_R")):
+        pose["Shoulder" + sfx] = P.q("Shoulder" + sfx, (0, 1, 0), side * (0.6 * br))
+        pose["UpperArm" + sfx] = (P.q("UpperArm" + sfx, (0, 1, 0), side * 40.5)
+                                  @ P.q("UpperArm" + sfx, (1, 0, 0), -5.0 + 0.6 * br))
+        d, n, w = arm_frame(side)
+        hinge = d.cross(Vector((0, -1, 0)))
+        pose["LowerArm" + sfx] = P.q("LowerArm" + sfx, hinge, 14.0)
+        pose["Hand" + sfx] = P.q("Hand" + sfx, d, side * 8.0)
+        for f in ("Index", "Middle", "Ring", "Pinky"):
+            curl = d.cross(n)
+            k = {"Index": 0.8, "Middle": 1.0, "Ring": 1.15, "Pinky": 1.3}[f]
+            pose[f + "1" + sfx] = P.q(f + "1" + sfx, curl, 12 * k)
+            pose[f + "2" + sfx] = P.q(f + "2" + sfx, curl, 18 * k)
+            pose[f + "3" + sfx] = P.q(f + "3" + sfx, curl, 12 * k)
+        pose["Thumb2" + sfx] = P.q("Thumb2" + sfx, d.cross(n), 8)
+    return pose, {"Root": Vector((0.012 * ws, 0, -0.002 * (1 - abs(ws))))}
+
+
+def arm_up(P, side, sfx, pose, shoulder_deg, forward_deg, elbow_deg, twist=0.0):
+    d, n, w = arm_frame(side)
+    hinge = d.cross(Vector((0, -1, 0)))
+    pose["UpperArm" + sfx] = (P.q("UpperArm" + sfx, (0, 1, 0), side * shoulder_deg)
+                              @ P.q("UpperArm" + sfx, (1, 0, 0), -forward_deg))
+    pose["LowerArm" + sfx] = P.q("LowerArm" + sfx, hinge, elbow_deg) @ P.q("LowerArm" + sfx, d, side * twist)
+
+
+def ease(x):
+    x = min(1.0, max(0.0, x))
+    return x * x * (3 - 2 * x)
+
+
+def envelope(t, a, b, c, d):
+    """0 before a, rises to 1 by b, holds, falls back to 0 by d."""
+    if t <= a or t >= d:
+        return 0.0
+    if t < b:
+        return ease((t - a) / (b - a))
+    if t <= c:
+        return 1.0
+    return 1.0 - ease((t - c) / (d - c))
+
+
+def blend(q0, q1, f):
+    return q0.slerp(q1, f)
+
+
+def clip_pose(name, P, t):
+    """Returns (rotations, locations, ik_targets, blink) for clip `name` at time t."""
+    pose, locs = stance(P, t)
+    ik = {}
+    blink = 0.0
+    for bt in (1.7, 4.4):
+        blink = max(blink, envelope(t, bt, bt + 0.07, bt + 0.1, bt + 0.2))
+    if name == "Idle":
+        pass
+    elif name == "IntroLook":
+        # a friendly wave with her right hand, raised beside her shoulder, palm to the learner
+        f = envelope(t, 0.4, 1.1, 2.9, 3.6)
+        wave = math.sin(2 * math.pi * (t - 1.1) / 0.7)
+        ik["_R"] = (Vector((-0.34, -0.10, 1.30)), f)
+        d, n, w = arm_frame(-1)
+        pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, 70) @ P.q("Hand_R", w, 14 * wave), f)
+        for f_ in ("Index", "Middle", "Ring", "Pinky"):
+            for j in "123":
+                k = f_ + j + "_R"
+                pose[k] = blend(pose[k], Quaternion(), f)
+        pose["Head"] = pose["Head"] @ P.q("Head", (0, 1, 0), -5 * f)
+    elif name == "CleanLook":
+        pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (1, 0, 0), -1.5)
+        ik["_L"] = (Vector((0.035, -0.17, 0.93)), 1.0)
+        ik["_R"] = (Vector((-0.025, -0.175, 0.94)), 1.0)
+        for side, sfx in ((1, "_L"), (-1, "_R")):
+            d, n, w = arm_frame(side)
+            pose["Hand" + sfx] = P.q("Hand" + sfx, d, side * 50) @ P.q("Hand" + sfx, d.cross(n), -20)
+    elif name == "DemoEnd":
+        f = envelope(t, 0.3, 1.0, 3.4, 4.2)
+        for side, sfx in ((1, "_L"), (-1, "_R")):
+            d, n, w = arm_frame(side)
+            ik[sfx] = (Vector((side * 0.27, -0.26, 1.05)), f)
+            pose["Hand" + sfx] = blend(pose["Hand" + sfx],
+                                       P.q("Hand" + sfx, d, side * -75) @ P.q("Hand" + sfx, d.cross(n), -10), f)
+        pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 4 * f)
+    elif name.startswith("React_"):
+        f = envelope(t, 0.0, 0.45, 1.0, 1.5)
+        rub = math.sin(2 * math.pi * t / 0.35) * 0.012 * f
+        if name == "React_HandHygiene":
+            ik["_L"] = (Vector((0.022, -0.21 + rub, 1.02)), f)
+            ik["_R"] = (Vector((-0.022, -0.21 - rub, 1.02)), f)
+            for side, sfx in ((1, "_L"), (-1, "_R")):
+                d, n, w = arm_frame(side)
+                pose["Hand" + sfx] = blend(pose["Hand" + sfx], P.q("Hand" + sfx, d, side * 80), f)
+        elif name == "React_Gown":
+            ik["_R"] = (Vector((-0.03, -0.2, 1.18 - 0.1 * ease((t - 0.45) / 0.55))), f)
+            d, n, w = arm_frame(-1)
+            pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, -85) @ P.q("Hand_R", d.cross(n), -25), f)
+            pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 10 * f)
+        elif name == "React_KN95Mask":
+            for side, sfx in ((1, "_L"), (-1, "_R")):
+                d, n, w = arm_frame(side)
+                ik[sfx] = (Vector((side * 0.10, -0.17, 1.33)), f)
+                pose["Hand" + sfx] = blend(pose["Hand" + sfx],
+                                           P.q("Hand" + sfx, d, side * 90) @ P.q("Hand" + sfx, d.cross(n), -35), f)
+        elif name == "React_GogglesVisor":
+            for side, sfx in ((1, "_L"), (-1, "_R")):
+                d, n, w = arm_frame(side)
+                ik[sfx] = (Vector((side * 0.125, -0.1, 1.42)), f)
+                pose["Hand" + sfx] = blend(pose["Hand" + sfx],
+                                           P.q("Hand" + sfx, d, side * 40) @ P.q("Hand" + sfx, d.cross(n), -45), f)
+        elif name == "React_Gloves":
+            ik["_R"] = (Vector((-0.07, -0.24, 1.02)), f)
+            ik["_L"] = (Vector((0.02, -0.25, 1.05 + rub * 0.5)), f)
+            for side, sfx in ((1, "_L"), (-1, "_R")):
+                d, n, w = arm_frame(side)
+                pose["Hand" + sfx] = blend(pose["Hand" + sfx], P.q("Hand" + sfx, d, side * 60), f)
+    return pose, locs, ik, blink
+
+
+CLIPS = [("Idle", 6.0), ("IntroLook", 6.0), ("CleanLook", 6.0), ("DemoEnd", 6.0),
+         ("React_HandHygiene", 1.5), ("React_Gown", 1.5), ("React_KN95Mask", 1.5), ("React_GogglesVisor", 1.5),
+         ("React_Gloves", 1.5)]
+
+
+def setup_ik(arm):
+    cons = {}
+    for sfx in ("_L", "_R"):
+        pb = arm.pose.bones["LowerArm" + sfx]
+        c = pb.constraints.new("IK")
+        c.target = arm
+        c.subtarget = "IK_Hand" + sfx
+        c.pole_target = arm
+        c.pole_subtarget = "Pole_Arm" + sfx
+        c.pole_angle = math.radians(-90 if sfx == "_L" else -90)
+        c.chain_count = 2
+        c.influence = 0.0
+        cons["arm" + sfx] = c
+        lb = arm.pose.bones["LowerLeg" + sfx]
+        c2 = lb.constraints.new("IK")
+        c2.target = arm
+        c2.subtarget = "IK_Foot" + sfx
+        c2.pole_target = arm
+        c2.pole_subtarget = "Pole_Leg" + sfx
+        c2.pole_angle = math.radians(-90)
+        c2.chain_count = 2
+        c2.influence = 1.0
+        cons["leg" + sfx] = c2
+    return cons
+
+
+def bake_clips(arm, head):
+    P = Poser(arm)
+    cons = setup_ik(arm)
+    deform = [b.name for b in arm.data.bones if b.use_deform]
+    arm.animation_data_create()
+    key = head.data.shape_keys
+    key.animation_data_create()
+    vl = bpy.context.view_layer
+    baked = {}
+    for name, length in CLIPS:
+        frames = int(round(length * FPS))
+        step = 3
+        samples = []
+        for fr in list(range(0, frames, step)) + [frames]:
+            t = fr / FPS
+            if name in ("Idle", "IntroLook", "CleanLook", "DemoEnd"):
+                tt = t
+            else:
+                tt = t
+            pose, locs, ik, blink = clip_pose(name, P, tt)
+            for pb in arm.pose.bones:
+                pb.matrix_basis = Matrix.Identity(4)
+                if pb.name in pose:
+                    pb.rotation_quaternion = pose[pb.name]
+                if pb.name in locs:
+                    pb.location = P.rest[pb.name].inverted() @ locs[pb.name]
+            for sfx in ("_L", "_R"):
+                tgt = ik.get(sfx)
+                c = cons["arm" + sfx]
+                if tgt:
+                    c.influence = tgt[1]
+                    tb = arm.pose.bones["IK_Hand" + sfx]
+                    rest_head = arm.data.bones["IK_Hand" + sfx].head_local
+                    tb.location = P.rest["IK_Hand" + sfx].inverted() @ (tgt[0] - rest_head)
+                else:
+                    c.influence = 0.0
+            vl.update()
+            # bake: read back the evaluated pose of every deforming bone as a local transform
+            vals = {}
+            for bname in deform:
+                pb = arm.pose.bones[bname]
+                local = arm.convert_space(pose_bone=pb, matrix=pb.matrix, from_space="POSE", to_space="LOCAL")
+                vals[bname] = local
+            samples.append((fr, vals, blink))
+        baked[name] = samples
+    for c in list(cons.values()):
+        c.id_data.pose.bones[[pb.name for pb in c.id_data.pose.bones if c in pb.constraints.values()][0]].constraints.remove(c)
+    for pb in arm.pose.bones:
+        pb.matrix_basis = Matrix.Identity(4)
+
+    for name, length in CLIPS:
+        act = bpy.data.actions.new(name)
+        arm.animation_data.action = act
+        for fr, vals, blink in baked[name]:
+            for bname, m in vals.items():
+                pb = arm.pose.bones[bname]
+                loc, rot, _ = m.decompose()
+                pb.rotation_quaternion = rot
+                pb.keyframe_insert("rotation_quaternion", frame=fr, group=bname)
+                if bname in ("Root", "Hips"):
+                    pb.location = loc
+                    pb.keyframe_insert("location", frame=fr, group=bname)
+        for fc in act.fcurves:
+            for kp in fc.keyframe_points:
+                kp.interpolation = "LINEAR"
+        track = arm.animation_data.nla_tracks.new()
+        track.name = name
+        track.strips.new(name, 0, act)
+        arm.animation_data.action = None
+        # blink weights on the head
+        kact = bpy.data.actions.new(name + "_Face")
+        key.animation_data.action = kact
+        kb = key.key_blocks["Blink"]
+        for fr, vals, blink in baked[name]:
+            kb.value = blink
+            kb.keyframe_insert("value", frame=fr)
+        ktrack = key.animation_data.nla_tracks.new()
+        ktrack.name = name
+        ktrack.strips.new(name + "_Face", 0, kact)
+        key.animation_data.action = None
+        kb.value = 0.0
+
+
+def prop_clip(obj, name, keys, path="location"):
+    """keys: list of (time, value tuple); the object goes back to its rest state at the end."""
+    obj.animation_data_create()
+    act = bpy.data.actions.new(name)
+    obj.animation_data.action = act
+    rest = tuple(getattr(obj, path))
+    for t, val in keys:
+        setattr(obj, path, val)
+        obj.keyframe_insert(path, frame=int(round(t * FPS)))
+    track = obj.animation_data.nla_tracks.new()
+    track.name = name
+    track.strips.new(name, 0, act)
+    obj.animation_data.action = None
+    setattr(obj, path, rest)
+
+
+def pivot_at(obj, p):
+    """Moves the object's origin to p without moving its geometry."""
+    obj.data.transform(Matrix.Translation(-Vector(p)))
+    obj.location = Vector(obj.location) + Vector(p)
+
+
+# ---------------------------------------------------------------- door and backdrop
+def build_door(mats):
+    root = empty("Door")
+    W, H = 1.0, 2.1
+    frame = [rounded_box("jamb_l", Vector((-W / 2 - 0.04, 0, H / 2)), (0.08, 0.14, H), mats["door_frame"], 0, 0.01),
+             rounded_box("jamb_r", Vector((W / 2 + 0.04, 0, H / 2)), (0.08, 0.14, H), mats["door_frame"], 0, 0.01),
+             rounded_box("head", Vector((0, 0, H + 0.04)), (W + 0.16, 0.14, 0.08), mats["door_frame"], 0, 0.01)]
+    f = join(frame, "DoorFrame")
+    f.parent = root
+    hinge = empty("DoorHinge", root, (-W / 2, 0.0, 0.0))
+    leaf = rounded_box("DoorLeaf", Vector((W / 2, 0, H / 2)), (W - 0.01, 0.045, H - 0.01), mats["door"], 0, 0.008)
+    leaf.parent = hinge
+    handle = [rounded_box("plate", Vector((W - 0.09, -0.026, 1.0)), (0.04, 0.006, 0.2), mats["door_handle"], 0, 0.003),
+              rounded_box("lever", Vector((W - 0.12, -0.045, 1.04)), (0.12, 0.02, 0.02), mats["door_handle"], 0, 0.006)]
+    h = join(handle, "DoorHandle")
+    h.parent = leaf
+    win = rounded_box("DoorWindow", Vector((W / 2, -0.0, 1.45)), (0.3, 0.05, 0.45), mats["door_window"], 0, 0.01)
+    win.parent = leaf
+    prop_clip(hinge, "AnimatorDoor", [(0.0, (0, 0, 0)), (1.2, (0, 0, math.radians(-80))), (3.0, (0, 0, math.radians(-80))),
+                                      (4.2, (0, 0, 0))], path="rotation_euler")
+    return root
+
+
+def build_backdrop(mats):
+    root = empty("Backdrop")
+    wall = rounded_box("Wall", Vector((0, -3.0 * -1 + 0.0, 1.5)), (8.0, 0.1, 3.0), mats["wall"], 0, 0.0)
+    wall.data.transform(Matrix.Translation((0, 0, 0)))
+    wall.parent = root
+    bm = bmesh.new()
+    n = 16
+    size = 0.5
+    for i in range(n):
+        for j in range(n):
+            x0, y0 = -4.0 + i * size, -4.0 + j * size + 1.0
+            vs = [bm.verts.new((x0, y0, 0)), bm.verts.new((x0 + size, y0, 0)), bm.verts.new((x0 + size, y0 + size, 0)),
+                  bm.verts.new((x0, y0 + size, 0))]
+            fc = bm.faces.new(vs)
+            fc.material_index = (i + j) % 2
+    bmesh.ops.remove_doubles(bm, verts=bm.verts, dist=1e-5)
+    floor = obj_from_bm("Floor", bm, mats["floor"], smooth=False)
+    floor.data.materials.append(mats["floor_alt"])
+    floor.parent = root
+    sk = rounded_box("Skirting", Vector((0, 2.94, 0.06)), (8.0, 0.02, 0.12), mats["skirting"], 0, 0.0)
+    sk.parent = root
+    return root
+
+
+# ---------------------------------------------------------------- export
+def patch_exporter_normals():
+    """The exporter takes Blender's loop normals; give it the deterministic ones instead (all meshes here are
+    either smooth or flat per face, without sharp edges)."""
+    import numpy as np
+    from io_scene_gltf2.blender.exp import gltf2_blender_gather_primitives_extract as gx
+
+    def get_normals(self):
+        me = self.blender_mesh
+        vns, fns = det_normals(me)
+        arr = np.empty((len(me.loops), 3), dtype=np.float32)
+        vidx = [lp.vertex_index for lp in me.loops]
+        for p in me.polygons:
+            for li in p.loop_indices:
+                arr[li] = vns[vidx[li]] if p.use_smooth else fns[p.index]
+        self.normals = arr
+        self.morph_normals = []
+        if self.armature and self.blender_object:
+            apply_matrix = (self.armature.matrix_world.inverted_safe() @ self.blender_object.matrix_world)
+            apply_matrix = apply_matrix.to_3x3().inverted_safe().transposed()
+            normal_transform = self.armature.matrix_world.to_3x3() @ apply_matrix
+            self.normals[:] = gx.PrimitiveCreator.apply_mat_to_all(normal_transform, self.normals)
+            gx.PrimitiveCreator.normalize_vecs(self.normals)
+        if self.export_settings["gltf_yup"]:
+            gx.PrimitiveCreator.zup2yup(self.normals)
+
+    gx.PrimitiveCreator._PrimitiveCreator__get_normals = get_normals
+
+
+def clear_objects():
+    for o in list(bpy.data.objects):
+        bpy.data.objects.remove(o)
+
+
+def triangulate_all():
+    """Triangles in a canonical order with fixed diagonals. Some of Blender's mesh operations order faces by
+    memory address, and the exporter's own triangulation is not stable either; this keeps the bytes stable."""
+    for o in bpy.data.objects:
+        if o.type != "MESH":
+            continue
+        bm = bmesh.new()
+        bm.from_mesh(o.data)
+        bm.verts.ensure_lookup_table()
+        bm.verts.index_update()
+        faces = []
+        for f in bm.faces:
+            idx = [v.index for v in f.verts]
+            k = idx.index(min(idx))
+            idx = idx[k:] + idx[:k]
+            for i in range(1, len(idx) - 1):
+                faces.append((f.material_index, (idx[0], idx[i], idx[i + 1]), f.smooth))
+        faces.sort()
+        bmesh.ops.delete(bm, geom=list(bm.faces), context="FACES_ONLY")
+        bm.verts.ensure_lookup_table()
+        for mat, tri, smooth in faces:
+            try:
+                nf = bm.faces.new([bm.verts[i] for i in tri])
+            except ValueError:
+                continue
+            nf.material_index = mat
+            nf.smooth = smooth
+        bm.to_mesh(o.data)
+        bm.free()
+
+
+def export(path, roots):
+    """Exports the whole scene: it holds only the roots' trees (selection export would bake every object)."""
+    triangulate_all()
+    # every clip lives in its own NLA track; with the tracks switched off the scene shows the rest state, which is
+    # what the nodes' own transforms get (the exporter still collects each track as an animation)
+    for o in bpy.data.objects:
+        for ad in (o.animation_data, getattr(getattr(o.data, "shape_keys", None), "animation_data", None)):
+            if ad is not None:
+                ad.action = None
+                ad.use_nla = False
+    bpy.context.view_layer.update()
+    bpy.ops.export_scene.gltf(
+        filepath=path, export_format="GLB", use_selection=False, export_yup=True, export_apply=False,
+        export_texcoords=False, export_normals=True, export_tangents=False, export_colors=False,
+        export_materials="EXPORT", export_cameras=False, export_lights=False, export_extras=False,
+        export_skins=True, export_def_bones=True, export_morph=True, export_morph_normal=False,
+        export_animations=True, export_force_sampling=True, export_nla_strips=True, export_frame_range=False,
+        export_current_frame=False, export_optimize_animation_size=False, export_all_influences=False,
+        export_anim_single_armature=True)
+
+
+def main():
+    argv = sys.argv[sys.argv.index("--") + 1:] if "--" in sys.argv else []
+    out = argv[argv.index("--out") + 1] if "--out" in argv else os.path.join(os.getcwd(), "content", "Models")
+    os.makedirs(out, exist_ok=True)
+    reset_scene()
+    patch_exporter_normals()
+    mats = {k: None for k in COL}
+    mats["skin"] = material("M_Skin", COL["skin"], 0.6)
+    mats["scrubs"] = material("M_Scrubs", COL["scrubs"], 0.8)
+    mats["scrubs_trim"] = material("M_ScrubsTrim", COL["scrubs_trim"], 0.8)
+    mats["hair"] = material("M_Hair", COL["hair"], 0.5)
+    mats["eye_white"] = material("M_EyeWhite", COL["eye_white"], 0.3)
+    mats["iris"] = material("M_Iris", COL["iris"], 0.2)
+    mats["highlight"] = material("M_EyeHighlight", COL["highlight"], 0.2, emit=1.0)
+    mats["brow"] = material("M_Brow", COL["brow"], 0.7)
+    mats["lips"] = material("M_Lips", COL["lips"], 0.5)
+    mats["clogs"] = material("M_Clogs", COL["clogs"], 0.4)
+    mats["badge"] = material("M_Badge", COL["badge"], 0.4)
+    mats["badge_band"] = material("M_BadgeBand", COL["badge_band"], 0.4)
+    mats["gown"] = material("M_Gown", COL["gown"], 0.75)
+    mats["gown_ties"] = material("M_GownTies", COL["gown_ties"], 0.75)
+    mats["mask"] = material("M_Mask", COL["mask"], 0.85)
+    mats["mask_loop"] = material("M_MaskLoop", COL["mask_loop"], 0.8)
+    mats["lens"] = material("M_Lens", COL["lens"], 0.05, alpha=0.35)
+    mats["band"] = material("M_Band", COL["band"], 0.6)
+    mats["shield"] = material("M_Shield", COL["shield"], 0.05, alpha=0.25)
+    mats["gloves"] = material("M_Gloves", COL["gloves"], 0.45)
+    mats["gel"] = material("M_Gel", COL["gel"], 0.1, alpha=0.45, emit=0.6)
+    for k, nm in (("table", "M_Table"), ("bottle", "M_Bottle"), ("pump", "M_Pump"), ("box", "M_Box"),
+                  ("clipboard", "M_Clipboard"), ("paper", "M_Paper"), ("chain", "M_Chain"), ("post", "M_Post"),
+                  ("sign", "M_Sign"), ("sign_icon", "M_SignIcon"), ("bin", "M_Bin")):
+        mats[k] = material(nm, COL[k], 0.6)
+    mats["metal"] = material("M_Metal", COL["metal"], 0.35, metal=0.8)
+    mats["bowl"] = material("M_Bowl", COL["bowl"], 0.3, metal=0.7)
+
+    root = empty("Nurse")
+    arm = build_armature(root)
+    body, badge = build_body(mats)
+    arms = build_arms(mats)
+    head, eyes_o, brows, face_tree, eyes = build_head(mats)
+    hair = build_hair(mats)
+    shoes = build_shoes(mats)
+
+    # weights: automatic for the deforming skin, rigid for what rides on the head and feet
+    face_bones = ("Eye_L", "Eye_R")
+    arm_bones = tuple(b.name for b in arm.data.bones
+                      if any(b.name.startswith(k) for k in ("UpperArm", "LowerArm", "Hand", "Thumb", "Index", "Middle",
+                                                            "Ring", "Pinky")))
+    auto_weights(body, arm, exclude=face_bones + ("Head",) + arm_bones)
+    sleeves_to_upper_arms(body)
+    auto_weights(arms, arm, exclude=face_bones + ("Head", "Neck", "Hips", "Spine", "Spine1"))
+
+    def head_w(co):
+        if co.z > 1.47:
+            return [("Head", 1.0)]
+        k = smoothstep(1.36, 1.47, co.z)
+        if k > 0.5:
+            return [("Head", (k - 0.5) * 2), ("Neck", 1 - (k - 0.5) * 2)] if k < 1 else [("Head", 1.0)]
+        return [("Neck", k * 2), ("Spine2", 1 - k * 2)]
+
+    skin_rigid(head, arm, head_w)
+    skin_rigid(eyes_o, arm, lambda co: [("Eye_L" if co.x > 0 else "Eye_R", 1.0)])
+    skin_rigid(brows, arm, lambda co: [("Head", 1.0)])
+    skin_rigid(hair, arm, lambda co: [("Head", 1.0)])
+    skin_rigid(badge, arm, lambda co: [("Spine2", 1.0)])
+
+    def foot_w(co):
+        sfx = "_L" if co.x > 0 else "_R"
+        k = smoothstep(-0.09, -0.13, co.y)
+        if k <= 0.0:
+            return [("Foot" + sfx, 1.0)]
+        return [("Foot" + sfx, 1 - k), ("Toes" + sfx, k)] if k < 1 else [("Toes" + sfx, 1.0)]
+
+    skin_rigid(shoes, arm, foot_w)
+
+    # arm blend shapes: 0 GownFit, 1 Build, 2 GloveFit
+    arms.shape_key_add(name="Basis", from_mix=False)
+    keys = [arms.shape_key_add(name=n, from_mix=False) for n in ("GownFit", "Build", "GloveFit")]
+    arm_normals, _ = det_normals(arms.data)
+    for v in arms.data.vertices:
+        side = 1 if v.co.x > 0 else -1
+        d, _, _ = arm_frame(side)
+        _, _, wrist = arm_points(side)
+        a = (v.co - wrist).dot(d)
+        nrm = arm_normals[v.index]
+        under_sleeve = 1.0 - smoothstep(-0.03, 0.0, a)
+        keys[0].data[v.index].co = v.co - nrm * 0.007 * under_sleeve
+        keys[1].data[v.index].co = v.co + nrm * 0.005 * (1.0 - smoothstep(-0.05, 0.0, a))
+        keys[2].data[v.index].co = v.co - nrm * 0.0018 * smoothstep(-0.1, -0.05, a)
+
+    # equipment
+    gown = build_gown(mats, None)
+    ties_a, ties_b = build_ties(mats)
+    mask = build_mask(mats, face_tree, eyes)
+    goggles = build_goggles(mats, eyes)
+    visor = build_visor(mats, eyes)
+    gloves = build_gloves(mats, arms)
+    gel = build_gel(mats, arms)
+    spark = sparkles(mats, arms)
+    decimate_to(gel, 1600)
+    gel = join([gel, spark], "EQ_HandGel")
+    transfer_weights(gel, [arms], arm)
+    def skirt(co, acc):
+        # below the waist the gown hangs from the hips, so it never tears between the legs
+        k = smoothstep(0.80, 0.97, co.z)
+        out = {n: w * k for n, w in acc.items()}
+        out["Hips"] = out.get("Hips", 0.0) + (1 - k)
+        return out
+
+    for o in (gown, ties_a, ties_b):
+        transfer_weights(o, [body, arms], arm, k=8, adjust=skirt)
+    transfer_weights(gloves, [arms], arm)
+    for o in (mask, goggles, visor):
+        skin_rigid(o, arm, lambda co: [("Head", 1.0)])
+
+    for o in (body, head, arms, eyes_o, brows, hair, shoes, badge, gel, gown, ties_a, ties_b, mask, goggles, visor,
+              gloves):
+        o.parent = arm
+        o.matrix_parent_inverse = Matrix.Identity(4)
+        o.data.name = o.name
+
+    worn = {"EQ_KN95Mask": mask, "EQ_Goggles": goggles, "EQ_Visor": visor}
+    props = build_props(mats, root, worn)
+    bake_clips(arm, head)
+
+    # prop clips
+    og = bpy.data.objects["Off_Gown"]
+    pivot_at(og, (0.80, -0.06, 0.80))
+    prop_clip(og, "AnimatorDonGown", [(0.0, tuple(og.location)), (0.8, tuple(og.location + Vector((-0.2, -0.05, 0.35)))),
+                                      (1.2, tuple(og.location + Vector((-0.45, -0.1, 0.4))))])
+    dg = bpy.data.objects["AT_DON_Gloves"]
+    prop_clip(dg, "AnimatorDonGloves", [(0.0, tuple(dg.location)), (0.5, tuple(dg.location + Vector((0, 0, 0.03)))),
+                                        (1.0, tuple(dg.location))])
+    bundle = ellipsoid("GownBundle", Vector((0, 0, 0)), (0.09, 0.08, 0.07), 16, 10, mats["gown"])
+    bundle.parent = props
+    bundle.location = (1.24, -0.10, 0.9)
+    bundle.scale = (0.001, 0.001, 0.001)
+    prop_clip(bundle, "AnimatorDofGown", [(0.0, (1.24, -0.1, 0.9)), (0.8, (1.24, -0.1, 0.30))])
+    prop_clip(bundle, "AnimatorDofGownScale", [(0.0, (1, 1, 1)), (0.8, (1, 1, 1)), (0.9, (0.001, 0.001, 0.001))],
+              path="scale")
+    bundle.animation_data.nla_tracks[-1].name = "AnimatorDofGown"
+    dof = bpy.data.objects["AT_DOF_Gloves"]
+    pivot_at(dof, (1.24, -0.10, 0.33))
+    prop_clip(dof, "AnimatorDofGloves", [(0.0, tuple(dof.location + Vector((0, 0, 0.5)))), (0.7, tuple(dof.location))])
+
+    stats = {}
+    for o in (body, head, arms, eyes_o, brows, hair, shoes, badge, gel, gown, ties_a, ties_b, mask, goggles, visor,
+              gloves):
+        stats[o.name] = tri_count(o)
+    print("TRIS", sorted(stats.items()), "character total", sum(stats.values()))
+    print("PROP TRIS", sum(tri_count(o) for o in props.children_recursive if o.type == "MESH"))
+    print("JOINTS", len([b for b in arm.data.bones if b.use_deform]))
+    if "--keep-blend" in argv:
+        bpy.ops.wm.save_as_mainfile(filepath="/tmp/nurse_build.blend")
+    if os.environ.get("NURSE_DUMP"):
+        import hashlib
+        triangulate_all()
+        with open(os.environ["NURSE_DUMP"], "w") as fh:
+            for o in sorted(bpy.data.objects, key=lambda o: o.name):
+                if o.type != "MESH":
+                    continue
+                me = o.data
+                me.calc_normals_split()
+                co = [round(c, 9) for v in me.vertices for c in v.co]
+                if o.name == "EQ_KN95Mask":
+                    fh.write("MASK %s\n" % co)
+                vn = [c for v in me.vertices for c in v.normal]
+                ln = [c for l in me.loops for c in l.normal]
+                pv = [tuple(p.vertices) for p in me.polygons]
+                fh.write("%s pv %s\n" % (o.name, hashlib.md5(repr(pv).encode()).hexdigest()))
+                fh.write("%s co %s vn %s ln %s\n" % (o.name, hashlib.md5(repr(co).encode()).hexdigest(),
+                         hashlib.md5(repr(vn).encode()).hexdigest(), hashlib.md5(repr(ln).encode()).hexdigest()))
+    export(os.path.join(out, "Nurse.glb"), [root])
+
+    # door and backdrop
+    clear_objects()
+    mats["door"] = material("M_Door", COL["door"], 0.6)
+    mats["door_frame"] = material("M_DoorFrame", COL["door_frame"], 0.6)
+    mats["door_handle"] = material("M_DoorHandle", COL["door_handle"], 0.3, metal=0.8)
+    mats["door_window"] = material("M_DoorWindow", COL["door_window"], 0.1, alpha=0.5)
+    door = build_door(mats)
+    export(os.path.join(out, "Door.glb"), [door])
+    mats["wall"] = material("M_Wall", COL["wall"], 0.9)
+    mats["floor"] = material("M_Floor", COL["floor"], 0.8)
+    mats["floor_alt"] = material("M_FloorAlt", COL["floor_alt"], 0.8)
+    mats["skirting"] = material("M_Skirting", COL["skirting"], 0.7)
+    clear_objects()
+    back = build_backdrop(mats)
+    export(os.path.join(out, "Backdrop.glb"), [back])
+
+
+main()
