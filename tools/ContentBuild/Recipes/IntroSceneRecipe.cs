@@ -56,7 +56,9 @@ internal sealed class IntroSceneRecipe : IContentRecipe
     public const double TEXT_SHOWN = 12.0;
 
     private const float GreetingLength = 6f;
-    private static readonly Vector2 GreetingCard = new(RecipeUi.CardWidth, RecipeUi.BodyTop + (2 * RecipeUi.BodyLine) + RecipeUi.Margin);
+    // Narrow, at the reading start's top corner: the nurse stands where the view centre met the floor.
+    private const int GreetingLines = 3;
+    private static readonly Vector2 GreetingCard = new(864f, RecipeUi.BodyTop + (GreetingLines * RecipeUi.BodyLine) + RecipeUi.Margin);
 
     /// <summary>The subtitle band: two lines of 36 px at line height 1.3 and its padding.</summary>
     private static readonly Vector2 SubtitleBand = new(RecipeUi.CardWidth, 144f);
@@ -71,9 +73,10 @@ internal sealed class IntroSceneRecipe : IContentRecipe
         var canvasObject = RectTransform.CreateDetached("Canvas");
         canvasObject.AddComponent<Canvas>().SortOrder = 10;
 
-        // The greeting card at the top, so the nurse stands clear in the middle of the view.
+        // The greeting card in the top corner where reading starts, so the nurse stands clear in the middle of the view.
         var text = RecipeUi.Child(TEXT_TRACK, canvasObject);
-        RecipeUi.Place(text, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -RecipeUi.Margin), GreetingCard, pivot: new Vector2(0.5f, 1f));
+        RecipeUi.Place(text, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(RecipeUi.Margin, -RecipeUi.Margin), GreetingCard, pivot: new Vector2(0f, 1f));
+        text.AddComponent<RightToLeftMirror>();
         var textAR = Greeting(ui, text, "TextAR", "Intro/AR/Body");
         var textNonAR = Greeting(ui, text, "TextNonAR", "Intro/NonAR/Body");
 
@@ -270,7 +273,7 @@ internal sealed class IntroSceneRecipe : IContentRecipe
         RecipeUi.Stretch(holder);
         var card = ui.Card(holder, "Card", GreetingCard);
         ui.Heading(card, "Intro/Title");
-        RecipeUi.Body(card, bodyTerm, null, lines: 2);
+        RecipeUi.Body(card, bodyTerm, null, lines: GreetingLines);
         return holder;
     }
 
