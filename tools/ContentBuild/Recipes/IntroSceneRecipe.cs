@@ -227,7 +227,7 @@ internal sealed class IntroSceneRecipe : IContentRecipe
     /// <summary>Her greeting at the start and as the lesson is handed over at the end, standing at ease between.</summary>
     private static AnimationTrack CharacterTrack(ContentOutput output, double duration)
     {
-        var greeting = Greeting(output);
+        var greeting = IntroLook(output);
         var track = new AnimationTrack { Name = CHARACTER_TRACK };
         track.Clips.Add(new TimelineClip { Start = 0.5, Duration = GreetingLength, DisplayName = greeting.Name, Asset = new AnimationPlayableAsset { Clip = greeting } });
         track.Clips.Add(new TimelineClip { Start = duration - TAIL - GreetingLength + 1.0, Duration = GreetingLength, DisplayName = greeting.Name, Asset = new AnimationPlayableAsset { Clip = greeting } });
@@ -238,7 +238,7 @@ internal sealed class IntroSceneRecipe : IContentRecipe
     /// "IntroLook" until the nurse's own clips arrive: she nods to the learner and lifts her right arm in a small
     /// wave, then stands at ease again.
     /// </summary>
-    private static AnimationClip Greeting(ContentOutput output)
+    private static AnimationClip IntroLook(ContentOutput output)
     {
         var clip = output.Asset<AnimationClip>(ContentTarget.Catalog, $"{FOLDER}/Animations/IntroLook.asset.json", "IntroLook");
         clip.Length = GreetingLength;
