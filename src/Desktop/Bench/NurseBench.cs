@@ -82,6 +82,9 @@ internal static class NurseBench
         nurse.DisableAllCharacterItems();
         nurse.ToggleAreaMarker(!pose.NonAR);
         nurse.characterBackground?.SetActive(pose.NonAR);
+        // Without AR there is no room around her, only her backdrop.
+        if (pose.NonAR)
+            world.FindObject("Room/AR Room")?.SetActive(false);
         switch (pose.Look)
         {
             case "clean":
