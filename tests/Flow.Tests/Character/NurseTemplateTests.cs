@@ -15,7 +15,7 @@ namespace Careloom.Flow.Tests.Character;
 public sealed class NurseTemplateTests
 {
     // Filled in by the scene around her (the selection screen's images and badges) or left to code at run time.
-    private static readonly string[] MayBeEmpty = ["WalkTrail", "SignpostOffscreenController"];
+    private static readonly string[] MayBeEmpty = ["SignpostOffscreenController"];
 
     private static SceneObject LoadTemplate()
     {
@@ -112,6 +112,17 @@ public sealed class NurseTemplateTests
         nurse.ToggleBeardLook();
         t.StepSeconds(1f);
         Assert.Equal(NurseController.INTRO_LOOK, nurse.Animator.CurrentStateName);
+
+        // The walk trail fades in when shown and out when hidden.
+        var line = nurse.WalkTrail!.SceneObject.Find("Line")!.GetComponent<LineRenderer>()!;
+        float Tint() => line.Material!.GetColor(Careloom.Platform.Rendering.ShaderProperty.ToId("_TintColor")).A;
+        Assert.True(Tint() < 0.01f, $"trail tint {Tint()} before it is shown");
+        nurse.WalkTrail.Show();
+        t.StepSeconds(1f);
+        Assert.True(Tint() > 0.99f, $"trail tint {Tint()} once shown");
+        nurse.DisableDemoFeatures();
+        t.StepSeconds(1f);
+        Assert.True(Tint() < 0.01f, $"trail tint {Tint()} once hidden");
     }
 
     [Fact]

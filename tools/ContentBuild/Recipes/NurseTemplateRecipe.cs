@@ -256,6 +256,57 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
         picture.AddComponent<RectMask>();
         controller.pipFrame = (RectTransform)frame.Transform;
         controller.pipFrameCG = frameGroup;
+
+        nurse.WalkTrail = Trail(output, model);
+    }
+
+    /// <summary>
+    /// The floor trail from where she stands to the door: a line laid just above the floor whose
+    /// "Visible" animator fades its tint in and out.
+    /// </summary>
+    private static WalkTrail Trail(ContentOutput output, SceneObject model)
+    {
+        var trailObject = Child(model, "WalkTrail");
+        var line = Child(trailObject, "Line");
+        var renderer = line.AddComponent<LineRenderer>();
+        renderer.UseWorldSpace = false;
+        renderer.StartWidth = 0.05f;
+        renderer.EndWidth = 0.05f;
+        var points = new Vector3[12];
+        for (var i = 0; i < points.Length; i++)
+        {
+            // A gentle curve from just in front of her feet round her right to the doorway behind her.
+            var a = i / (float)(points.Length - 1);
+            points[i] = new Vector3(-0.7f * a * a - 0.35f * MathF.Sin(a * MathF.PI), 0.012f, -0.25f + 1.35f * a);
+        }
+        renderer.SetPositions(points);
+        var material = Material(output, "WalkTrail", "unlit", RecipeUi.Hex("#2456A6"));
+        material.SetColor("_TintColor", new Color(1f, 1f, 1f, 0f));
+        renderer.SharedMaterial = material;
+
+        AnimationClip Tint(string name, float from, float to)
+        {
+            var clip = output.Asset<AnimationClip>(ContentTarget.Catalog, $"{ANIMATION}/Trail{name}.asset.json", "Trail" + name);
+            clip.Length = 0.4f;
+            var curve = new PropertyCurve { Path = "Line", Property = CurveProperty.MaterialColor, Name = "_TintColor" };
+            curve.Colors.Add(new ColorKey(0f, new Color(1f, 1f, 1f, from)));
+            curve.Colors.Add(new ColorKey(0.4f, new Color(1f, 1f, 1f, to)));
+            clip.Curves.Add(curve);
+            return clip;
+        }
+        var controller = output.Asset<AnimatorController>(ContentTarget.Catalog, $"{ANIMATION}/WalkTrail.asset.json", "WalkTrail");
+        controller.Parameters.Add(new AnimatorParameter { Name = WalkTrail.VISIBLE_ANIM_TOGGLE });
+        controller.DefaultState = "Hidden";
+        controller.States.Add(new AnimatorState { Name = "Hidden", Clip = Tint("Hidden", 0f, 0f) });
+        controller.States.Add(new AnimatorState { Name = "Shown", Clip = Tint("Show", 0f, 1f) });
+        controller.States.Add(new AnimatorState { Name = "Hiding", Clip = Tint("Hide", 1f, 0f) });
+        controller.Transitions.Add(new AnimatorTransition { From = "Hidden", To = "Shown", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = WalkTrail.VISIBLE_ANIM_TOGGLE }] });
+        controller.Transitions.Add(new AnimatorTransition { From = "Hiding", To = "Shown", Duration = 0.1f, Conditions = [new AnimatorCondition { Parameter = WalkTrail.VISIBLE_ANIM_TOGGLE }] });
+        controller.Transitions.Add(new AnimatorTransition { From = "Shown", To = "Hiding", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = WalkTrail.VISIBLE_ANIM_TOGGLE, Value = false }] });
+        var trail = trailObject.AddComponent<WalkTrail>();
+        trail.lineAnimator = trailObject.AddComponent<Animator>();
+        trail.lineAnimator.Controller = controller;
+        return trail;
     }
 
     /// <summary>The icons' controller: the bool "Visible" grows the badge in, clearing it shrinks it away.</summary>
