@@ -14,9 +14,6 @@ namespace Careloom.Flow.Tests.Character;
 /// <summary>The nurse template as the content build writes it, over the shipped model files.</summary>
 public sealed class NurseTemplateTests
 {
-    // Filled in by the scene around her (the selection screen's images and badges) or left to code at run time.
-    private static readonly string[] MayBeEmpty = ["SignpostOffscreenController"];
-
     private static SceneObject LoadTemplate()
     {
         var files = new MemoryContentProvider();
@@ -37,7 +34,7 @@ public sealed class NurseTemplateTests
         var nurse = template.GetComponent<NurseController>()!;
         foreach (var field in typeof(NurseController).GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (MayBeEmpty.Contains(field.Name) || field.FieldType.IsValueType || field.FieldType == typeof(string))
+            if (field.FieldType.IsValueType || field.FieldType == typeof(string))
                 continue;
             var value = field.GetValue(nurse);
             Assert.True(value is not null, $"NurseController.{field.Name} is empty");

@@ -6,6 +6,7 @@ using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
 using Quenmark.Careloom.Character;
 using Quenmark.Careloom.Pip;
+using Quenmark.Careloom.Signpost;
 using Quenmark.Careloom.Quiz;
 using Quenmark.Careloom.Utils;
 
@@ -258,6 +259,65 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
         controller.pipFrameCG = frameGroup;
 
         nurse.WalkTrail = Trail(output, model);
+        nurse.SignpostOffscreenController = Signpost(ui, nurse, mainLook, model);
+    }
+
+    /// <summary>
+    /// The off-screen signpost: targets the learner is sent to look at (her, the table, the door) and a prompt at the
+    /// bottom of the screen whose arrow turns towards the tracked one while it is out of view.
+    /// </summary>
+    private static SignpostOffscreenController Signpost(RecipeUi ui, NurseController nurse, SceneObject mainLook, SceneObject model)
+    {
+        SignpostTarget Target(string name, params Renderer[] renderers)
+        {
+            var o = Child(model, "SignpostTarget_" + name);
+            var target = o.AddComponent<SignpostTarget>();
+            target.targetRenderers = renderers;
+            return target;
+        }
+        var canvasObject = RectTransform.CreateDetached("SignpostCanvas");
+        canvasObject.SetParent(mainLook, keepWorldPose: false);
+        canvasObject.AddComponent<Canvas>().SortOrder = 2;
+        var prompt = RecipeUi.Child("Prompt", canvasObject);
+        RecipeUi.Place(prompt, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(120f, 120f));
+        var group = prompt.AddComponent<CanvasGroup>();
+        var background = RecipeUi.Child("Background", prompt);
+        RecipeUi.Stretch(background);
+        var card = background.AddComponent<Image>();
+        card.Sprite = ui.Sprite("SignpostDisc", "sprites/circle.svg", 48f, 0f);
+        card.Color = RecipeUi.White;
+        card.RaycastTarget = false;
+        var mark = RecipeUi.Child("Icon", background);
+        RecipeUi.Place(mark, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(64f, 64f));
+        var markImage = mark.AddComponent<Image>();
+        markImage.Sprite = ui.Sprite("SignpostTarget", "sprites/target.svg", 64f, 0f);
+        markImage.Color = RecipeUi.DeepBlue;
+        markImage.RaycastTarget = false;
+        // The arrow sits on the prompt's side towards the target and turns about its own pivot.
+        var arrow = RecipeUi.Child("Arrow", prompt);
+        RecipeUi.Place(arrow, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(64f, 64f));
+        var pivot = RecipeUi.Child("Pivot", arrow);
+        RecipeUi.Stretch(pivot);
+        var head = RecipeUi.Child("Head", pivot);
+        RecipeUi.Place(head, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(56f, 56f));
+        head.Transform.LocalRotation = MathUtil.AngleAxis(90f, Vector3.UnitZ);
+        var headImage = head.AddComponent<Image>();
+        headImage.Sprite = ui.Sprite("SignpostArrow", "sprites/next.svg", 48f, 0f);
+        headImage.Color = RecipeUi.DeepBlue;
+        headImage.RaycastTarget = false;
+
+        var controller = mainLook.AddComponent<SignpostOffscreenController>();
+        controller.targets =
+        [
+            Target("Nurse", Renderer(model, ARMATURE + "Body"), Renderer(model, ARMATURE + "HeadMesh")),
+            Target("Table", Renderer(model, PROPS + "Table"), Renderer(model, PROPS + "AT_HandSanitizer")),
+            Target("Door", nurse.doorRenderer!),
+        ];
+        controller.promptCG = group;
+        controller.promptBkgRT = (RectTransform)background.Transform;
+        controller.arrowRT = (RectTransform)arrow.Transform;
+        controller.arrowPivoRT = (RectTransform)pivot.Transform;
+        return controller;
     }
 
     /// <summary>
