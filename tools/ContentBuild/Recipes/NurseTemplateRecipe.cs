@@ -6,8 +6,8 @@ using Careloom.Platform.Rendering;
 using Careloom.Platform.UI;
 using Quenmark.Careloom.Character;
 using Quenmark.Careloom.Pip;
-using Quenmark.Careloom.Signpost;
 using Quenmark.Careloom.Quiz;
+using Quenmark.Careloom.Signpost;
 using Quenmark.Careloom.Utils;
 
 namespace Careloom.ContentBuild.Recipes;
