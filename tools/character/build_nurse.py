@@ -24,7 +24,7 @@ HEAD_H = HEIGHT / 7.0                      # seven heads tall
 HEAD_R = Vector((0.084, 0.096, 0.102))     # half width, half depth, half height of the skull (a round skull)
 HEAD_C = Vector((0.0, 0.004, HEIGHT - HEAD_R.z - 0.010))   # the crown and the hair on it reach HEIGHT
 BUN_AT = Vector((0.0, 0.114, 0.046))       # the bun's centre from HEAD_C: at the back, above the straps
-JAW_Z = 0.88                               # the lower half of the head is this much shorter than the upper
+JAW_Z = 0.92                               # the lower half of the head is this much shorter than the upper
 HEAD_SX = HEAD_R.x / 0.079                 # what rides round the head was sized for a 0.079 half width
 SHOULDER = Vector((0.175, 0.0, 1.345))     # left shoulder joint
 ARM_ANGLE = math.radians(45.0)             # rest pose: arms 45 degrees down from horizontal
@@ -403,6 +403,19 @@ def cut_island_below(obj, z):
     bm.free()
 
 
+def cut_others_above(obj, z):
+    """Deletes, in every connected piece but the one holding the highest vertex, everything above height z."""
+    parts = islands(obj.data)
+    top = max(range(len(obj.data.vertices)), key=lambda i: (obj.data.vertices[i].co.z, i))
+    gone = {i for part in parts if top not in part for i in part if obj.data.vertices[i].co.z > z}
+    bm = bmesh.new()
+    bm.from_mesh(obj.data)
+    bm.verts.ensure_lookup_table()
+    bmesh.ops.delete(bm, geom=[bm.verts[i] for i in sorted(gone)], context="VERTS")
+    bm.to_mesh(obj.data)
+    bm.free()
+
+
 def bvh_of(obj):
     bm = bmesh.new()
     bm.from_mesh(obj.data)
@@ -519,15 +532,15 @@ def build_body(mats):
     p4 = add((0, -0.008, 1.235), (0.196, 0.146), p3)
     p5 = add((0, 0.000, 1.318), (0.202, 0.124), p4)
     # the trapezius: shoulders slope up into a slim neck
-    p5b = add((0, 0.006, 1.362), (0.150, 0.104), p5)
-    p6 = add((0, 0.012, 1.398), (0.098, 0.084), p5b)
+    p5b = add((0, 0.006, 1.370), (0.156, 0.106), p5)
+    p6 = add((0, 0.012, 1.414), (0.094, 0.080), p5b)
     # short sleeves
     for side in (1, -1):
         d, _, _ = arm_frame(side)
-        s = add((side * 0.14, 0.004, 1.335), (0.072, 0.074), p5)
+        s = add((side * 0.14, 0.004, 1.335), (0.068, 0.070), p5)
         sh = Vector((side * SHOULDER.x, SHOULDER.y, SHOULDER.z))
-        s2 = add(sh + d * 0.03, (0.076, 0.076), s)
-        add(sh + d * 0.12, (0.072, 0.072), s2)
+        s2 = add(sh + d * 0.03, (0.070, 0.070), s)
+        add(sh + d * 0.12, (0.066, 0.066), s2)
     # trouser legs
     roots = [0]
     for side in (1, -1):
@@ -556,7 +569,7 @@ def build_body(mats):
     back = []
     for i in range(17):
         a = math.pi * (i / 16)
-        back.append(on_surface(tree, (0.072 * math.cos(a), 0.08 * math.sin(a) - 0.01, 1.355 + 0.02 * math.sin(a)), 0.002)[0])
+        back.append(on_surface(tree, (0.072 * math.cos(a), 0.08 * math.sin(a) - 0.01, 1.368 + 0.02 * math.sin(a)), 0.002)[0])
     collar_b = tube_path("collar_b", back, (0.0045, 0.0045), mats["scrubs_trim"], levels=1)
     hem = []
     for i in range(33):
@@ -797,6 +810,8 @@ def build_head(mats):
     mouth = tube_path("mouth", pts, (0.0024, 0.0021), mats["lips"], levels=2,
                       taper=lambda t: 0.45 + 0.55 * math.sin(math.pi * t))
     parts.append(mouth)
+    lip_c, lip_n = on_surface(tree, (0, -0.2, mouth_z - 0.0042), -0.0012)
+    parts.append(ellipsoid("lower_lip", lip_c, (0.0105, 0.0030, 0.0030), 14, 8, mats["lips"]))
     # a hint of colour on the cheeks: shallow ovals just proud of the skin
     for side in (1, -1):
         cc, cn = on_surface(tree, (side * 0.047, -0.2, eye_z - 0.026), -0.0009)
@@ -840,8 +855,8 @@ def build_head(mats):
     eye_parts = []
     for side, ec, en in eyes:
         c = ec + Vector((0, 0.0012, 0))
-        white = ellipsoid("white", c, (0.0124, 0.0050, 0.0102), 14, 10, mats["eye_white"])
-        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0023, -0.0006)), (0.0080, 0.0040, 0.0092), 14, 10,
+        white = ellipsoid("white", c, (0.0120, 0.0050, 0.0098), 14, 10, mats["eye_white"])
+        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0023, -0.0006)), (0.0077, 0.0040, 0.0089), 14, 10,
                          mats["iris"])
         hl = ellipsoid("hl", c + Vector((side * 0.0023, -0.0059, 0.0033)), (0.0021, 0.0012, 0.0021), 8, 6,
                        mats["highlight"])
@@ -851,8 +866,8 @@ def build_head(mats):
         for i in range(11):
             t = i / 10
             a = math.radians(165 - 153 * t)
-            px = c.x + side * (0.0128 * math.cos(a) + 0.0016 * t ** 3)
-            pz = c.z + 0.0106 * math.sin(a) + 0.0024 * t ** 3
+            px = c.x + side * (0.0124 * math.cos(a) + 0.0016 * t ** 3)
+            pz = c.z + 0.0102 * math.sin(a) + 0.0024 * t ** 3
             lash.append(Vector((px, c.y - 0.0040 - 0.0012 * math.sin(a), pz)))
         eye_parts.append(tube_path("lash", lash, (0.0024, 0.0015), mats["brow"], levels=1,
                                    taper=lambda t: 0.35 + 0.8 * math.sin(math.pi * (0.12 + 0.62 * t))))
@@ -901,11 +916,12 @@ def build_hair(mats):
             unit = Vector((rr * math.sin(th), -rr * math.cos(th), z))
             p = head_shape(unit)
             # thin at the edge, a little fuller over the crown and at the sides: pulled back, sleek
-            thick = 0.0015 + 0.0070 * smoothstep(0.0, 0.35, t) + 0.0035 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
+            thick = 0.0015 + 0.0100 * smoothstep(0.0, 0.35, t) + 0.0035 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
+            thick -= 0.0035 * math.exp(-((th - 0.62) / 0.07) ** 2) * smoothstep(0.0, 0.2, t) * (1 - smoothstep(0.45, 0.7, t))
             thick += 0.0009 * math.sin(th * 12) * smoothstep(0.05, 0.3, t) * (1 - smoothstep(0.5, 0.85, t))  # combed
             row.append(bm.verts.new(p + (p - HEAD_C).normalized() * thick))
         grid.append(row)
-    top = bm.verts.new(head_shape(Vector((0, 0, 1))) + Vector((0, 0, 0.0085)))
+    top = bm.verts.new(head_shape(Vector((0, 0, 1))) + Vector((0, 0, 0.0115)))
     for j in range(rows - 1):
         for i in range(segs):
             a, b = grid[j][i], grid[j][(i + 1) % segs]
@@ -1143,29 +1159,31 @@ def build_gown(mats, body_tree):
         return i
 
     # hangs from the shoulders, gathered a little at the waist tie, flaring gently to below the knees
-    g0 = add((0, 0.012, 0.39), (0.284, 0.228))
+    # (the chain goes on below the hem, so the cut falls where the skirt still flares, not in the rounded end)
+    gb = add((0, 0.014, 0.28), (0.296, 0.238))
+    g0 = add((0, 0.012, 0.40), (0.286, 0.228), gb)
     g1 = add((0, 0.008, 0.62), (0.266, 0.206), g0)
-    g2 = add((0, 0.004, 0.86), (0.252, 0.172), g1)
-    g3 = add((0, 0.0, 1.03), (0.190, 0.145), g2)
+    g2 = add((0, 0.004, 0.86), (0.270, 0.182), g1)
+    g3 = add((0, 0.0, 1.03), (0.214, 0.154), g2)
     g4 = add((0, -0.004, 1.14), (0.208, 0.155), g3)
     g5 = add((0, -0.008, 1.235), (0.218, 0.172), g4)
     g6 = add((0, 0.0, 1.318), (0.226, 0.152), g5)
-    g7 = add((0, 0.010, 1.396), (0.098, 0.086), g6)
-    g8 = add((0, 0.014, 1.43), (0.062, 0.064), g7)
+    g7 = add((0, 0.010, 1.408), (0.100, 0.088), g6)
+    g8 = add((0, 0.014, 1.445), (0.062, 0.064), g7)
     # long sleeves, close to the arm, to the wrist
     for side in (1, -1):
         d, _, _ = arm_frame(side)
         sh, elbow, wrist = arm_points(side)
         s = add((side * 0.145, 0.004, 1.335), (0.096, 0.098), g6)
         s1 = add(sh + d * 0.06, (0.094, 0.094), s)
-        s2 = add(sh + d * 0.18, (0.076, 0.076), s1)
+        s2 = add(sh + d * 0.18, (0.082, 0.082), s1)
         s3 = add(elbow, (0.062, 0.062), s2)
         s4 = add(elbow + d * 0.12, (0.057, 0.057), s3)
         add(wrist - d * 0.005, (0.050, 0.050), s4)
     gown = skin_object("EQ_Gown", v, e, r, levels=3, mat=mats["gown"])
     # open the neck, the hem and the cuffs
     def cut(co):
-        if co.z > 1.405:
+        if co.z > 1.418:
             return True
         if co.z < 0.41 and abs(co.x) < 0.35:
             return True
@@ -1184,15 +1202,20 @@ def build_gown(mats, body_tree):
 def build_ties(mats, gown):
     # neck: a band round the back of the collar and a bow at the nape
     parts = []
+    tree = bvh_of(gown)
+
+    def on_gown(centre, direction, lift):
+        """The gown's outer surface seen from outside along -direction, lifted off it (rounded: stable bytes)."""
+        hit = tree.ray_cast(centre + direction * 0.5, -direction)[0]
+        p = (hit if hit is not None else centre) + direction * lift
+        return Vector(tuple(round(c, 5) for c in p))
+
     pts = []
-    collar = [v.co for v in gown.data.vertices if v.co.z > 1.395 and abs(v.co.x) < 0.11]
-    nx = max(abs(c.x) for c in collar) + 0.002
-    ny = max(c.y - 0.012 for c in collar) + 0.002
     for i in range(13):
         a = math.radians(-10 + 200 * i / 12)
-        pts.append(Vector((nx * math.cos(a), 0.012 + ny * math.sin(a), 1.398)))
+        pts.append(on_gown(Vector((0, 0.012, 1.410)), Vector((math.cos(a), math.sin(a), 0)), 0.004))
     parts.append(tube_path("neckband", pts, (0.005, 0.005), mats["gown_ties"], levels=1))
-    bow_c = Vector((0, 0.012 + ny + 0.006, 1.393))
+    bow_c = on_gown(Vector((0, 0.012, 1.404)), Vector((0, 1, 0)), 0.008)
     parts += bow(bow_c, 0.022, mats["gown_ties"])
     a = join(parts, "AT_GownStringsA")
     smooth_all(a)
@@ -1200,18 +1223,14 @@ def build_ties(mats, gown):
     # waist: a belt round the gown and a bow at the back
     parts = []
     pts = []
-    # the belt lies on the gown: its size is measured at the waist
-    near = [v.co for v in gown.data.vertices if abs(v.co.z - 1.03) < 0.012 and abs(v.co.x) < 0.3]
-    bx = max(abs(c.x) for c in near) + 0.005
-    by_f = max(-c.y for c in near) + 0.005
-    by_b = max(c.y for c in near) + 0.005
+    # the belt lies on the gown at the waist
     for i in range(21):
         t = 2 * math.pi * i / 20
-        pts.append(Vector((bx * math.sin(t), -(by_f if math.cos(t) > 0 else by_b) * math.cos(t), 1.03)))
+        pts.append(on_gown(Vector((0, 0, 1.03)), Vector((math.sin(t), -math.cos(t), 0)), 0.006))
     ring = skin_object("belt", pts[:-1], [(i, (i + 1) % 20) for i in range(20)], [(0.0085, 0.0075)] * 20, levels=1,
                        mat=mats["gown_ties"])
     parts.append(ring)
-    parts += bow(Vector((0, by_b + 0.006, 1.03)), 0.03, mats["gown_ties"])
+    parts += bow(on_gown(Vector((0, 0, 1.03)), Vector((0, 1, 0)), 0.012), 0.03, mats["gown_ties"])
     b = join(parts, "AT_GownStringsB")
     smooth_all(b)
     decimate_to(b, 1000)
@@ -1421,7 +1440,7 @@ def build_gloves(mats, arms):
         return (co - wrist).dot(d)
 
     glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.095,
-                       lambda co: 0.0022 + 0.026 * smoothstep(-0.01, -0.075, along(co)))
+                       lambda co: 0.0022 + 0.026 * smoothstep(0.002, -0.024, along(co)))
     decimate_to(glove, 4000)
     return glove
 
@@ -1728,7 +1747,7 @@ def clip_pose(name, P, t):
                 d, n, w = arm_frame(side)
                 pose["Hand" + sfx] = blend(pose["Hand" + sfx], P.q("Hand" + sfx, d, side * 80), f)
         elif name == "React_Gown":
-            ik["_R"] = (Vector((-0.03, -0.2, 1.18 - 0.1 * ease((t - 0.45) / 0.55))), f)
+            ik["_R"] = (Vector((-0.03, -0.218, 1.18 - 0.1 * ease((t - 0.45) / 0.55))), f)
             d, n, w = arm_frame(-1)
             pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, -85) @ P.q("Hand_R", d.cross(n), -25), f)
             pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 10 * f)
