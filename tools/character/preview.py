@@ -132,6 +132,7 @@ ALL = ["EQ_Gown", "AT_GownStringsA", "AT_GownStringsB", "EQ_KN95Mask", "EQ_Goggl
 shoot("front", (0.25, -4.2, 1.0), (0.25, 0, 0.85), 35, [])
 shoot("body", (0.0, -2.6, 1.0), (0.0, 0, 0.84), 40, [], 384, 512)
 shoot("three_quarter", (-2.0, -3.0, 1.2), (0.0, 0, 0.9), 40, ALL)
+shoot("one_metre", (0.1, -1.0, 1.5), (0.0, 0, 1.3), 26, [])
 shoot("face", (0.0, -0.75, 1.54), (0.0, 0, 1.53), 85, [])
 shoot("face_side", (-0.55, -0.55, 1.55), (0.0, 0, 1.52), 85, [])
 shoot("face_ppe", (0.35, -0.7, 1.56), (0.0, 0, 1.52), 85, ["EQ_KN95Mask", "EQ_Goggles", "EQ_Gown", "AT_GownStringsA"])
