@@ -8,6 +8,7 @@
 in vec3 worldPosition;
 in vec3 worldNormal;
 in vec2 texCoord;
+in vec4 vertexTint;             // vertex colour, white without one
 
 uniform sampler2D mainTexture;
 uniform vec4 _Color;
@@ -82,7 +83,7 @@ void main()
             discard;
     }
 #endif
-    vec4 base = texture(mainTexture, texCoord) * _Color;
+    vec4 base = texture(mainTexture, texCoord) * _Color * vertexTint;
 #ifdef SOLID
     // Opaque colour and picture, no fade: the dither below would keep every pixel.
     float alpha = 1.0;

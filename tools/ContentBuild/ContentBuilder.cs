@@ -77,20 +77,27 @@ internal sealed class ContentBuilder(string contentFolder, string outputFolder, 
         {
             var full = Path.Combine(contentFolder, include);
             var made = Generated(include);
-            IEnumerable<string> paths = Directory.Exists(full)
-                ? Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories)
+            var pattern = ManifestBundle.IsPattern(include);
+            IEnumerable<string> paths = pattern
+                ? Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories)
+                    .Where(p => ManifestBundle.Matches(include, Path.GetRelativePath(contentFolder, p).Replace('\\', '/')))
+                : Directory.Exists(full) ? Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories)
                 : File.Exists(full) ? [full]
                 : made.Count > 0 ? [] : throw new FileNotFoundException($"bundle '{bundle.Id}' includes '{include}', which does not exist");
             var found = new SortedDictionary<string, Func<byte[]>>(StringComparer.Ordinal);
             foreach (var path in paths)
             {
                 var relative = Path.GetRelativePath(contentFolder, path).Replace('\\', '/');
-                if (Path.GetFileName(relative).StartsWith('.') || relative.EndsWith(".md", StringComparison.Ordinal))
+                if (Path.GetFileName(relative).StartsWith('.') || relative.EndsWith(".md", StringComparison.Ordinal) || bundle.Excludes(relative))
                     continue;
                 found[relative] = () => File.ReadAllBytes(path);
             }
+            if (pattern && found.Count == 0)
+                throw new FileNotFoundException($"bundle '{bundle.Id}' includes '{include}', which matches no file");
             foreach (var (relative, bytes) in made)
             {
+                if (bundle.Excludes(relative))
+                    continue;
                 if (!found.TryAdd(relative, () => bytes))
                     throw new InvalidDataException($"'{relative}' is both in content/ and written by a recipe");
             }
@@ -111,9 +118,10 @@ internal sealed class ContentBuilder(string contentFolder, string outputFolder, 
         if (generated is null)
             return result;
         var prefix = include.TrimEnd('/') + "/";
+        var pattern = ManifestBundle.IsPattern(include);
         foreach (var file in generated)
         {
-            if (file.Key == include || file.Key.StartsWith(prefix, StringComparison.Ordinal))
+            if (pattern ? ManifestBundle.Matches(include, file.Key) : file.Key == include || file.Key.StartsWith(prefix, StringComparison.Ordinal))
                 result.Add(file);
         }
         return result;

@@ -18,7 +18,8 @@ internal sealed record ContentManifest(IReadOnlyList<ManifestBundle> Bundles, IR
         foreach (var b in root.GetProperty("bundles").EnumerateArray())
         {
             var include = b.GetProperty("include").EnumerateArray().Select(i => i.GetString()!).ToList();
-            bundles.Add(new ManifestBundle(b.GetProperty("id").GetString()!, include));
+            var exclude = b.TryGetProperty("exclude", out var e) ? e.EnumerateArray().Select(i => i.GetString()!).ToList() : [];
+            bundles.Add(new ManifestBundle(b.GetProperty("id").GetString()!, include, exclude));
         }
         var keys = new List<ManifestKey>();
         foreach (var k in root.GetProperty("keys").EnumerateArray())
@@ -31,8 +32,19 @@ internal sealed record ContentManifest(IReadOnlyList<ManifestBundle> Bundles, IR
     }
 }
 
-/// <summary>A bundle: an id used by the keys and the folders or files of content/ it holds.</summary>
-internal sealed record ManifestBundle(string Id, IReadOnlyList<string> Include);
+/// <summary>
+/// A bundle: an id used by the keys, the folders or files of content/ it holds, and the files of those it leaves to
+/// another bundle. An include or exclude with '*' or '?' is a pattern over whole content paths ('*' also spans folders).
+/// </summary>
+internal sealed record ManifestBundle(string Id, IReadOnlyList<string> Include, IReadOnlyList<string> Exclude)
+{
+    public static bool IsPattern(string path) => path.AsSpan().IndexOfAny('*', '?') >= 0;
+
+    public static bool Matches(string pattern, string path) =>
+        System.IO.Enumeration.FileSystemName.MatchesSimpleExpression(pattern, path, ignoreCase: false);
+
+    public bool Excludes(string path) => Exclude.Any(e => IsPattern(e) ? Matches(e, path) : path == e || path.StartsWith(e.TrimEnd('/') + "/", StringComparison.Ordinal));
+}
 
 /// <summary>A catalog key and the bundle ids it needs.</summary>
 internal sealed record ManifestKey(string Key, IReadOnlyList<string> Bundles, string? Scene);

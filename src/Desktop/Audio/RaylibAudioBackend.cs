@@ -7,8 +7,9 @@ namespace Careloom.Desktop.Audio;
 
 /// <summary>
 /// Plays the audio model through raylib: each playing source streams its clip's OGG or WAV file, following the
-/// model's start, pause, seek, volume and loop. A clip whose file is missing or unreadable plays silently, with one
-/// warning per clip. Frame thread only.
+/// model's start, pause, seek, volume and loop. A clip loaded from content (a folder or an installed bundle) streams
+/// its file from that content; other clips stream from the program's files. A clip whose file is missing or
+/// unreadable plays silently, with one warning per clip. Frame thread only.
 /// </summary>
 internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -92,27 +93,39 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private Stream? Open(AudioClip clip)
     {
-        var path = clip.FilePath.Length > 0 ? clip.FilePath : files.Resolve(clip.SourcePath);
-        if (path is null || clip.Format == AudioFileFormat.None)
+        if (clip.Format == AudioFileFormat.None)
+            return Silent(clip, $"audio: clip '{clip.Name}' has no playable file ('{clip.SourcePath}'); it plays silently");
+        var source = ClipFile.Locate(clip, files, out var error);
+        if (source is null)
+            return Silent(clip, $"audio: clip '{clip.Name}' has no playable file ('{clip.SourcePath}': {error}); it plays silently");
+        if (source.Path is { } path)
         {
-            if (warned.Add(clip))
-                Log.Warning($"audio: clip '{clip.Name}' has no playable file ('{clip.SourcePath}'); it plays silently");
-            return null;
+            var music = Raylib.LoadMusicStream(path);
+            return Raylib.IsMusicValid(music) ? new Stream(clip, music, null) : Silent(clip, $"audio: could not open '{path}' for clip '{clip.Name}'; it plays silently");
         }
-        var music = Raylib.LoadMusicStream(path);
-        if (!Raylib.IsMusicValid(music))
+        // The decoder reads the file while it streams, so the bytes stay put in native memory until the stream goes.
+        var memory = NativeFileCopy.Of(source.Bytes!);
+        var fromMemory = memory.LoadMusic(clip.Format == AudioFileFormat.Wav ? ".wav" : ".ogg");
+        if (!Raylib.IsMusicValid(fromMemory))
         {
-            if (warned.Add(clip))
-                Log.Warning($"audio: could not open '{path}' for clip '{clip.Name}'; it plays silently");
-            return null;
+            memory.Dispose();
+            return Silent(clip, $"audio: could not open clip '{clip.Name}' from its content ('{clip.SourcePath}'); it plays silently");
         }
-        return new Stream(clip, music);
+        return new Stream(clip, fromMemory, memory);
+    }
+
+    private Stream? Silent(AudioClip clip, string warning)
+    {
+        if (warned.Add(clip))
+            Log.Warning(warning);
+        return null;
     }
 
     private static void Unload(Stream stream)
     {
         Raylib.StopMusicStream(stream.Music);
         Raylib.UnloadMusicStream(stream.Music);
+        stream.Memory?.Dispose();
     }
 
     public void Dispose()
@@ -122,10 +135,13 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         streams.Clear();
     }
 
-    private sealed class Stream(AudioClip clip, Music music)
+    private sealed class Stream(AudioClip clip, Music music, NativeFileCopy? memory)
     {
         public AudioClip Clip { get; } = clip;
 
         public Music Music { get; set; } = music;
+
+        /// <summary>The file's bytes a stream from memory reads, freed with the stream.</summary>
+        public NativeFileCopy? Memory { get; } = memory;
     }
 }

@@ -17,6 +17,7 @@ namespace Careloom.Desktop.Bench;
 /// every text it shows has been laid out once and the measured frames are its steady state. Before it, in the same
 /// window, the reference (<see cref="BenchReference"/>): each scene's line ends with its median over the reference's.
 /// Each scene's line also has its first frame and the longest frame after it that began in the first second (the hitch).
+/// After the landing screen: the simulated room alone, and the same room with one skinned character in it.
 /// </summary>
 internal static class BenchRun
 {
@@ -24,12 +25,37 @@ internal static class BenchRun
     public const int MeasuredFrames = 600;
     public const int OtherWarmUpFrames = 10;
 
-    public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null, bool uiCost = false)
+    public static int Run(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, string? screenshot = null, bool uiCost = false,
+        string? modelFile = null, string? characterScreenshot = null)
     {
         var code = RunFixedScene(options, renderer, audio, output, screenshot, uiCost, out var reference);
         if (code == 0 && !Raylib.WindowShouldClose())
             code = RunLanding(options, renderer, audio, output, reference);
+        if (code == 0 && !Raylib.WindowShouldClose())
+            code = RunRoom(options, renderer, audio, output, reference, null, null);
+        if (code == 0 && !Raylib.WindowShouldClose())
+            code = RunRoom(options, renderer, audio, output, reference, modelFile ?? string.Empty, characterScreenshot);
         return code;
+    }
+
+    /// <summary>
+    /// The simulated room alone (<paramref name="modelFile"/> null), then with one skinned character in it: the
+    /// built-in one (empty) or a model file, warmed up through one whole loop of the built-in one's clip.
+    /// </summary>
+    private static int RunRoom(WorldOptions options, SceneRenderer renderer, IAudioBackend audio, TextWriter output, double reference, string? modelFile, string? screenshot)
+    {
+        using var world = new World(options);
+        world.Renderer = renderer;
+        world.Audio.Backend = audio;
+        var withCharacter = modelFile is not null;
+        if (!RoomBench.Build(world, withCharacter, string.IsNullOrEmpty(modelFile) ? null : modelFile))
+        {
+            output.WriteLine($"bench: the model '{modelFile}' could not be loaded");
+            return 1;
+        }
+        var figures = Measure(_ => world.Step(1f / DesktopWindow.TargetFps), withCharacter ? RoomBench.CycleFrames : WarmUpFrames, screenshot);
+        Report(output, withCharacter ? "character" : "room", world, figures, reference);
+        return 0;
     }
 
     /// <summary>The module's landing screen after a start message, measured the same way.</summary>

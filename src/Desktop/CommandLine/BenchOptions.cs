@@ -11,4 +11,10 @@ internal sealed record BenchOptions
 
     /// <summary>Also time the scene with each kind of UI element left out.</summary>
     public bool UiCost { get; init; }
+
+    /// <summary>A glTF file (--model) the character scene shows instead of its built-in figure, or null.</summary>
+    public string? ModelFile { get; init; }
+
+    /// <summary>Where the character scene's last measured frame is written as a PNG (--character-screenshot), or null.</summary>
+    public string? CharacterScreenshotPath { get; init; }
 }

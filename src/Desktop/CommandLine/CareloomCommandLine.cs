@@ -106,13 +106,25 @@ internal static class CareloomCommandLine
         {
             Description = "Also time the scene with each kind of UI element (plain, shadow, sprite, text, picture) left out, and with no UI.",
         };
+        var model = new Option<string?>("--model")
+        {
+            HelpName = "FILE",
+            Description = "A glTF file (.glb or .gltf) the character scene shows instead of its built-in figure, its first clip looping.",
+        };
+        var characterScreenshot = new Option<string?>("--character-screenshot")
+        {
+            HelpName = "FILE",
+            Description = "Write the character scene's last measured frame to FILE as a PNG.",
+        };
+        bench.Options.Add(model);
+        bench.Options.Add(characterScreenshot);
         bench.Options.Add(uiCost);
         bench.Options.Add(msaa);
         bench.Options.Add(screenshot);
         bench.SetAction(parseResult =>
         {
             if (parts.Bench is not null)
-                return parts.Bench(console, new BenchOptions { Msaa = parseResult.GetValue(msaa), ScreenshotPath = parseResult.GetValue(screenshot), UiCost = parseResult.GetValue(uiCost) });
+                return parts.Bench(console, new BenchOptions { Msaa = parseResult.GetValue(msaa), ScreenshotPath = parseResult.GetValue(screenshot), UiCost = parseResult.GetValue(uiCost), ModelFile = parseResult.GetValue(model), CharacterScreenshotPath = parseResult.GetValue(characterScreenshot) });
             console.Error.WriteLine($"[error] {ProgramName} bench: the frame benchmark runs in the window, which this build does not have yet; nothing was measured");
             return ExitCodes.Usage;
         });

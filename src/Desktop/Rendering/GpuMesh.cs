@@ -8,7 +8,10 @@ namespace Careloom.Desktop.Rendering;
 /// <summary>
 /// A mesh on the graphics card: positions and normals in the world's own space and handedness (the clip matrix
 /// converts), texture coordinates as pictures are loaded. Meshes past the 16-bit index range are uploaded
-/// unindexed. Dynamic meshes take new positions and normals without a new upload.
+/// unindexed. Dynamic meshes take new positions and normals without a new upload. Vertex colours go up when the
+/// mesh has them (without, the colour attribute's default, which raylib sets to white when it uploads such a mesh,
+/// is read); a skinned mesh also carries its four
+/// joint indices and weights per vertex.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -33,6 +36,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int SourceVersion { get; init; }
 
+    /// <summary>True when the vertices carry joint influences.</summary>
+    public bool Skinned { get; private init; }
+
     /// <summary>Uploads <paramref name="source"/>; null when it has no triangles.</summary>
     public static GpuMesh? Upload(PlatformMesh source, bool dynamic)
     {
@@ -55,6 +61,18 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        // Only meshes with colours get a colour buffer: a white one for every mesh made sliver triangles appear on
+        // skinned meshes once older meshes had been released (seen with software GL; cause not pinned down).
+        var colors = source.Colors.Length == vertices.Length ? source.Colors : null;
+        if (colors is not null)
+            m.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        var skinned = source.IsSkinned;
+        var weights = source.BoneWeights;
+        if (skinned)
+        {
+            m.BoneIds = (byte*)Raylib.MemAlloc((uint)(count * 4));
+            m.BoneWeights = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
+        }
         for (var i = 0; i < count; i++)
         {
             var s = map is null ? i : map[i];
@@ -69,6 +87,26 @@ internal sealed unsafe class GpuMesh : IDisposable
             m.Normals[i * 3 + 2] = n.Z;
             m.TexCoords[i * 2] = t.X;
             m.TexCoords[i * 2 + 1] = t.Y;
+            if (colors is not null)
+            {
+                var c = colors[s];
+                m.Colors[i * 4] = ColorByte(c.R);
+                m.Colors[i * 4 + 1] = ColorByte(c.G);
+                m.Colors[i * 4 + 2] = ColorByte(c.B);
+                m.Colors[i * 4 + 3] = ColorByte(c.A);
+            }
+            if (skinned)
+            {
+                var w = weights[s];
+                m.BoneIds[i * 4] = (byte)w.Joint0;
+                m.BoneIds[i * 4 + 1] = (byte)w.Joint1;
+                m.BoneIds[i * 4 + 2] = (byte)w.Joint2;
+                m.BoneIds[i * 4 + 3] = (byte)w.Joint3;
+                m.BoneWeights[i * 4] = w.Weight0;
+                m.BoneWeights[i * 4 + 1] = w.Weight1;
+                m.BoneWeights[i * 4 + 2] = w.Weight2;
+                m.BoneWeights[i * 4 + 3] = w.Weight3;
+            }
         }
         if (indexed)
         {
@@ -81,8 +119,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             SourceVertexCount = vertices.Length,
             SourceVersion = source.Version,
+            Skinned = skinned,
         };
     }
+
+    private static byte ColorByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     /// <summary>Replaces positions and normals (a dynamic mesh's baked blend shapes), one per source vertex.</summary>
     public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)

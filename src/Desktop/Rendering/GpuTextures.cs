@@ -69,8 +69,24 @@ internal sealed unsafe class GpuTextures : IDisposable
             return Target(target) is { } rt ? rt.Texture.Id : WhiteId;
         if (fileTextures.TryGetValue(texture, out var loaded))
             return loaded.Id;
-        var path = files.Resolve(texture.SourcePath);
         Texture2D result = default;
+        if (texture.EncodedImage is { } encoded)
+        {
+            // A picture a model file carried, checked when the model was read.
+            using var decoded = SKBitmap.Decode(encoded);
+            if (decoded is null)
+            {
+                Log.Error($"renderer: the picture of texture '{texture.Name}' does not decode; drawing it white");
+            }
+            else
+            {
+                using var rgba = decoded.Copy(SKColorType.Rgba8888);
+                result = Upload(rgba ?? decoded);
+            }
+            fileTextures[texture] = result;
+            return result.Id != 0 ? result.Id : WhiteId;
+        }
+        var path = files.Resolve(texture.SourcePath);
         if (path is null)
         {
             Log.Error($"renderer: texture file missing: '{texture.SourcePath}' of texture '{texture.Name}'; drawing it white");

@@ -37,6 +37,7 @@ internal sealed partial class SceneRenderer
     // Sized up front, like the other sweep lists: a sweep that releases something allocates nothing.
     private readonly List<Mesh> staleMeshes = new(64);
     private readonly List<SkinnedMeshRenderer> staleSkinned = new(16);
+    private readonly Matrix4x4[] jointUpload = new Matrix4x4[Mesh.MaxJoints];
 
     /// <summary>Meshes uploaded now (shared static meshes and per-renderer blend-shape copies).</summary>
     public int GpuMeshCount => meshes.Count + skinned.Count;
@@ -237,10 +238,26 @@ internal sealed partial class SceneRenderer
         ShaderProgram.SetInt(shader.Unlit, IsUnlit(material) ? 1 : 0);
         ShaderProgram.SetInt(shader.Premultiplied, 0);
         ShaderProgram.SetFloat(shader.TileSize, tileSize);
+        SetSkin(shader, renderer, gpu);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
         gpu.Draw();
         Rlgl.DisableTexture();
+    }
+
+    // Blend shapes are baked into the vertices on the CPU; the skeleton's pose moves them on the card.
+    private void SetSkin(ShaderProgram shader, Renderer renderer, GpuMesh gpu)
+    {
+        if (!gpu.Skinned || renderer is not SkinnedMeshRenderer skinnedRenderer)
+        {
+            ShaderProgram.SetInt(shader.Skinned, 0);
+            return;
+        }
+        var matrices = skinnedRenderer.SkinMatrices();
+        var count = Math.Min(matrices.Length, jointUpload.Length);
+        matrices[..count].CopyTo(jointUpload);
+        ShaderProgram.SetMatrices(shader.JointMatrices, jointUpload.AsSpan(0, count));
+        ShaderProgram.SetInt(shader.Skinned, 1);
     }
 
     // A sprite on the unit quad, square to the camera, unlit and blended; both faces, since it always faces the camera.
@@ -274,6 +291,7 @@ internal sealed partial class SceneRenderer
         ShaderProgram.SetInt(shader.Unlit, 1);
         ShaderProgram.SetInt(shader.Premultiplied, sprite.Texture.Exists() ? 0 : 1);
         ShaderProgram.SetFloat(shader.TileSize, 0f);
+        ShaderProgram.SetInt(shader.Skinned, 0);
         Rlgl.DisableBackfaceCulling();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
@@ -335,7 +353,8 @@ internal sealed partial class SceneRenderer
         var weights = renderer.BlendShapeWeights;
         if (!entry.SameWeights(weights))
         {
-            renderer.BakeVertices(entry.Positions, entry.Normals);
+            // Blend shapes only: the skeleton's pose is applied on the card.
+            mesh.ApplyBlendShapes(weights, entry.Positions, entry.Normals);
             entry.Gpu.UpdateVertices(entry.Positions, entry.Normals);
             entry.CopyWeights(weights);
             BlendShapeUploads++;

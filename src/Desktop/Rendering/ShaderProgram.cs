@@ -36,6 +36,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Unlit = Locate("unlit");
         Premultiplied = Locate("premultiplied");
         TileSize = Locate("_TileSize");
+        Skinned = Locate("skinned");
+        JointMatrices = Locate("jointMatrices");
     }
 
     public string Name { get; }
@@ -80,6 +82,11 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int Premultiplied { get; }
 
     public int TileSize { get; }
+
+    public int Skinned { get; }
+
+    /// <summary>The first element of the joint-matrix array; the array is set in one call.</summary>
+    public int JointMatrices { get; }
 
     /// <summary>
     /// Compiles the program from <paramref name="vertexFile"/> and <paramref name="fragmentFile"/>, the fragment
@@ -156,6 +163,18 @@ internal sealed unsafe class ShaderProgram : IDisposable
     {
         if (location >= 0)
             Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    /// <summary>Row-vector matrices as a uniform array (each as <see cref="SetMatrix"/> would set it); converts the span in place.</summary>
+    public static void SetMatrices(int location, Span<Matrix4x4> rowVectorMatrices)
+    {
+        if (location < 0 || rowVectorMatrices.IsEmpty)
+            return;
+        for (var i = 0; i < rowVectorMatrices.Length; i++)
+            rowVectorMatrices[i] = GlSpace.ForUpload(rowVectorMatrices[i]);
+        // rlSetUniformMatrices asks GL to transpose the rows it is given, which lands where rlSetUniformMatrix's columns do.
+        fixed (Matrix4x4* first = rowVectorMatrices)
+            Rlgl.SetUniformMatrices(location, first, rowVectorMatrices.Length);
     }
 
     public static void SetFloat(int location, float value)

@@ -122,7 +122,7 @@ internal static class DesktopWindow
         var audio = AudioDevice.Open(assets);
         try
         {
-            return BenchRun.Run(world, renderer, audio, console.Out, options.ScreenshotPath, options.UiCost);
+            return BenchRun.Run(world, renderer, audio, console.Out, options.ScreenshotPath, options.UiCost, options.ModelFile, options.CharacterScreenshotPath);
         }
         finally
         {

@@ -73,6 +73,9 @@ public partial class Animator
     {
         if (!clip.Exists())
             return;
+        // Compiling a controller later would drop the bindings this claims.
+        if (Controller.Exists())
+            EnsureCompiled();
         var map = JointsFor(clip);
         var propertyMap = PropertiesFor(clip);
         EnsureBuffers();
@@ -306,34 +309,38 @@ public partial class Animator
 
     private int[] JointsFor(AnimationClip clip)
     {
-        if (clipJoints.TryGetValue(clip, out var map) && map.Length == clip.Tracks.Count)
-            return map;
-        map = new int[clip.Tracks.Count];
-        StringBuilder? missing = null;
-        for (var i = 0; i < map.Length; i++)
-        {
-            var track = clip.Tracks[i];
-            map[i] = track is null ? -1 : Bind(track, ref missing);
-        }
-        clipJoints[clip] = map;
-        WarnMissing(clip, missing);
+        if (!clipJoints.TryGetValue(clip, out var map) || map.Length != clip.Tracks.Count)
+            map = BindCurves(clip).Joints;
         return map;
     }
 
     private int[] PropertiesFor(AnimationClip clip)
     {
-        if (clipProperties.TryGetValue(clip, out var map) && map.Length == clip.Curves.Count)
-            return map;
-        map = new int[clip.Curves.Count];
+        if (!clipProperties.TryGetValue(clip, out var map) || map.Length != clip.Curves.Count)
+            map = BindCurves(clip).Properties;
+        return map;
+    }
+
+    // Binds every curve of a clip at once, so that what it misses is one warning.
+    private (int[] Joints, int[] Properties) BindCurves(AnimationClip clip)
+    {
         StringBuilder? missing = null;
-        for (var i = 0; i < map.Length; i++)
+        var joints = new int[clip.Tracks.Count];
+        for (var i = 0; i < joints.Length; i++)
+        {
+            var track = clip.Tracks[i];
+            joints[i] = track is null ? -1 : Bind(track, ref missing);
+        }
+        var properties = new int[clip.Curves.Count];
+        for (var i = 0; i < properties.Length; i++)
         {
             var curve = clip.Curves[i];
-            map[i] = curve is null ? -1 : Bind(curve, ref missing);
+            properties[i] = curve is null ? -1 : Bind(curve, ref missing);
         }
-        clipProperties[clip] = map;
+        clipJoints[clip] = joints;
+        clipProperties[clip] = properties;
         WarnMissing(clip, missing);
-        return map;
+        return (joints, properties);
     }
 
     // One line per clip and animator, however many of its curves point at nothing.
@@ -493,23 +500,23 @@ public partial class Animator
                 case CurveProperty.Active:
                     return new PropertySlot(property, target, null, -1, null, 0);
                 case CurveProperty.BlendShapeWeight:
-                {
-                    var renderer = target.GetComponent<SkinnedMeshRenderer>();
-                    var index = renderer is not null && renderer.Mesh.Exists() ? renderer.Mesh.GetBlendShapeIndex(name) : -1;
-                    return index < 0 ? null : new PropertySlot(property, target, renderer, index, null, 0);
-                }
+                    {
+                        var renderer = target.GetComponent<SkinnedMeshRenderer>();
+                        var index = renderer is not null && renderer.Mesh.Exists() ? renderer.Mesh.GetBlendShapeIndex(name) : -1;
+                        return index < 0 ? null : new PropertySlot(property, target, renderer, index, null, 0);
+                    }
                 default:
-                {
-                    var renderer = target.GetComponent<Renderer>();
-                    if (renderer is null || materialSlot < 0 || materialSlot >= renderer.MaterialCount || name.Length == 0)
-                        return null;
-                    // The renderer's own copy, so that animating one character's material changes no other.
-                    var instance = renderer.Materials[materialSlot];
-                    var propertyId = ShaderProperty.ToId(name);
-                    if (instance is null)
-                        return null;
-                    return new PropertySlot(property, target, null, -1, instance, propertyId);
-                }
+                    {
+                        var renderer = target.GetComponent<Renderer>();
+                        if (renderer is null || materialSlot < 0 || materialSlot >= renderer.MaterialCount || name.Length == 0)
+                            return null;
+                        // The renderer's own copy, so that animating one character's material changes no other.
+                        var instance = renderer.Materials[materialSlot];
+                        var propertyId = ShaderProperty.ToId(name);
+                        if (instance is null)
+                            return null;
+                        return new PropertySlot(property, target, null, -1, instance, propertyId);
+                    }
             }
         }
 

@@ -12,7 +12,7 @@ namespace Careloom.Platform.Audio;
 /// </summary>
 public class AudioClip : Assets.DataAsset, IContentValidation, IContentFileUser
 {
-    private bool readFromContent;
+    private IContentProvider? contentFiles;
 
     /// <summary>The OGG or WAV file behind the clip, or empty for clips made in code.</summary>
     public string SourcePath = string.Empty;
@@ -72,9 +72,27 @@ public class AudioClip : Assets.DataAsset, IContentValidation, IContentFileUser
         if (AudioFileInfo.TryRead(stream, SourcePath, out var info, out _))
         {
             Apply(info);
-            readFromContent = true;
+            contentFiles = context.Files;
         }
         return true;
+    }
+
+    /// <summary>True when the clip's file is in the content it was loaded from (a folder or a bundle), not a file of its own on disk.</summary>
+    public bool IsInContent => contentFiles is not null;
+
+    /// <summary>
+    /// Reads the clip's whole file from the content it was loaded from, for a player that streams it from memory;
+    /// false with the reason when the clip did not come from content or its file cannot be read now.
+    /// </summary>
+    public bool TryReadContentFile(out byte[] bytes, out string error)
+    {
+        if (contentFiles is null)
+        {
+            bytes = [];
+            error = $"clip '{Name}' was not loaded from content";
+            return false;
+        }
+        return contentFiles.TryRead(SourcePath, ContentLimits.Default.MaxFileBytes, out bytes, out error);
     }
 
     /// <summary>A relative source path names a file of the content the clip came from, when that is a folder.</summary>
@@ -87,7 +105,7 @@ public class AudioClip : Assets.DataAsset, IContentValidation, IContentFileUser
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (string.IsNullOrEmpty(SourcePath) || readFromContent)
+        if (string.IsNullOrEmpty(SourcePath) || contentFiles is not null)
             return;
         if (AudioFileInfo.TryRead(FilePath.Length > 0 ? FilePath : SourcePath, out var info, out var error))
         {

@@ -4,13 +4,23 @@ using Careloom.Platform.Logging;
 namespace Careloom.Platform.Rendering;
 
 /// <summary>
-/// Draws a mesh deformed by its blend shapes. Weights are set by shape index, from 0 (rest) to 100 (the shape's
-/// last frame fully applied); values outside are clamped, unknown indices are refused with a warning.
+/// Draws a mesh deformed by its blend shapes, then by its skeleton. Weights are set by shape index, from 0 (rest)
+/// to 100 (the shape's last frame fully applied); values outside are clamped, unknown indices are refused with a
+/// warning. A skinned mesh (<see cref="Mesh.IsSkinned"/>) follows the joints named by <see cref="JointPaths"/>,
+/// found below <see cref="SkeletonRoot"/> on first use: joint <c>i</c> goes with the mesh's bind pose <c>i</c>. A
+/// joint that is not found holds its vertices at rest. The renderer skins on the graphics card; bounds follow the
+/// pose; <see cref="BakeVertices"/> and <see cref="Raycast"/> skin on the CPU.
 /// </summary>
-public class SkinnedMeshRenderer : Renderer
+public partial class SkinnedMeshRenderer : Renderer
 {
     /// <summary>The mesh to draw.</summary>
     public Mesh? Mesh;
+
+    /// <summary>The object <see cref="JointPaths"/> start from; null for this renderer's own object.</summary>
+    public SceneObject? SkeletonRoot;
+
+    /// <summary>One path per joint, relative to <see cref="SkeletonRoot"/> ("Hips/Spine"; empty for the root itself).</summary>
+    public string[] JointPaths = [];
 
     [Serialized]
     private float[] blendShapeWeights = [];
@@ -29,6 +39,8 @@ public class SkinnedMeshRenderer : Renderer
         {
             if (!Mesh.Exists())
                 return default;
+            if (Mesh.IsSkinned)
+                return SkinnedBounds(Mesh);
             if (!ReferenceEquals(boundsMesh, Mesh) || boundsVersion != Mesh.Version)
             {
                 boundsMesh = Mesh;
@@ -63,12 +75,17 @@ public class SkinnedMeshRenderer : Renderer
     /// <summary>The current weights, one per shape (missing trailing entries count as 0).</summary>
     public ReadOnlySpan<float> BlendShapeWeights => blendShapeWeights;
 
-    /// <summary>Writes the deformed vertices (and normals, when the span is not empty) in the object's space.</summary>
+    /// <summary>
+    /// Writes the deformed vertices (and normals, when the span is not empty) in the object's space: blend shapes
+    /// first, then the skeleton's pose now. Allocates nothing once the joints are bound.
+    /// </summary>
     public void BakeVertices(Span<Vector3> positions, Span<Vector3> normals)
     {
         if (!Mesh.Exists())
             return;
         Mesh.ApplyBlendShapes(blendShapeWeights, positions, normals);
+        if (Mesh.IsSkinned)
+            Mesh.ApplySkin(SkinMatrices(), positions, normals);
     }
 
     private void EnsureWeights()

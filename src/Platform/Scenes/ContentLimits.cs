@@ -6,6 +6,9 @@ public sealed record ContentLimits
     /// <summary>The largest file read, in bytes.</summary>
     public long MaxFileBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>The largest model file (glTF, and each buffer or picture file a .gltf names), in bytes.</summary>
+    public long MaxModelBytes { get; init; } = 128 * 1024 * 1024;
+
     /// <summary>The deepest JSON nesting accepted.</summary>
     public int MaxDepth { get; init; } = 64;
 

@@ -121,6 +121,7 @@ internal sealed partial class ContentLoad : IDisposable
         for (var i = 0; i < jobs.Count; i++)
             RunJob(jobs[i]);
         jobs.Clear();
+        ResolveModelClips();
         Validate();
     }
 
@@ -391,6 +392,11 @@ internal sealed partial class ContentLoad : IDisposable
         else if (library.TryGetLoaded(path, out var loaded))
         {
             asset = loaded as DataAsset ?? throw Fail(from, $"'{path}' is a template, not an asset");
+        }
+        else if (IsModelPath(path))
+        {
+            asset = StageModel(path, from);
+            staged = stagedAssets[path];
         }
         else
         {

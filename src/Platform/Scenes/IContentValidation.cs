@@ -21,6 +21,9 @@ public sealed class ContentValidationContext
     /// <summary>True when the content the load reads from holds a file at <paramref name="path"/>.</summary>
     public bool FileExists(string path) => ContentPath.IsValid(path) && files.Exists(path);
 
+    /// <summary>The content the load reads from, for an asset that reads its files again after the load (a sound that streams).</summary>
+    public IContentProvider Files => files;
+
     /// <summary>Reads a whole file of that content (at most <paramref name="maxBytes"/>); false with the reason.</summary>
     public bool TryReadFile(string path, long maxBytes, out byte[] content, out string error) =>
         files.TryRead(path, maxBytes, out content, out error);

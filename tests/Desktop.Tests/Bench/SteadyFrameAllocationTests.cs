@@ -40,6 +40,30 @@ public sealed partial class SteadyFrameAllocationTests : IDisposable
         Assert.Contains(frames.List.Batches, b => b.Texture.Kind == UiTextureKind.Texture);
     }
 
+    [Fact]
+    public void The_skinned_character_allocates_nothing_per_frame_once_warm()
+    {
+        using var world = new World(new WorldOptions { DataFolder = folder, ScreenWidth = 1280, ScreenHeight = 720 });
+        Assert.True(RoomBench.Build(world, withCharacter: true, modelFile: null));
+        var renderer = world.FindFirst<Careloom.Platform.Rendering.SkinnedMeshRenderer>()!;
+        Assert.Equal(60, renderer.Joints.Length);
+        Assert.InRange(renderer.Mesh!.TriangleCount, 39_000, 41_000);
+        Assert.Equal(3, renderer.Mesh.BlendShapeCount);
+        // Two whole loops of her clip, so that the measured frames wrap it too.
+        for (var i = 0; i < 240; i++)
+            world.Step(1f / 60f);
+        _ = renderer.Bounds;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 240; i++)
+        {
+            world.Step(1f / 60f);
+            _ = renderer.Bounds;
+            _ = renderer.SkinMatrices();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over 240 frames");
+    }
+
     [XvfbFact]
     public void The_bench_in_the_window_reports_no_bytes_allocated_by_its_measured_frames()
     {
@@ -49,7 +73,7 @@ public sealed partial class SteadyFrameAllocationTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}: {error}");
         var reports = BenchLine().Matches(output);
-        Assert.True(reports.Count == 3, $"expected a reference, a scene and a landing line in:\n{output}");
+        Assert.True(reports.Count == 5, $"expected a reference, a scene, a landing, a room and a character line in:\n{output}");
         foreach (Match report in reports)
         {
             var total = long.Parse(report.Groups["total"].Value, CultureInfo.InvariantCulture);

@@ -81,7 +81,11 @@ public sealed class FirstStartFixture : IDisposable
     /// A later start over a copy of the first start's data folder: start message to the turn-on-camera view through
     /// the cached path, then <paramref name="steps"/>, with the command-line <paramref name="options"/>.
     /// </summary>
-    internal ProgramRun LaterStart(string[] steps, params string[] options)
+    internal ProgramRun LaterStart(string[] steps, params string[] options) =>
+        LaterStartWith([.. Open, .. Cached, .. ToPermission, .. steps], options);
+
+    /// <summary>A later start over a copy of the first start's data folder that takes exactly <paramref name="steps"/>, from the start message on.</summary>
+    internal ProgramRun LaterStartWith(string[] steps, params string[] options)
     {
         var bundles = Path.Combine(folder, "content-cache", "bundles");
         Assert.True(Directory.Exists(bundles) && Directory.EnumerateFiles(bundles).Any(), $"the first start did not download the lesson:\n{FirstStart}");
@@ -89,7 +93,7 @@ public sealed class FirstStartFixture : IDisposable
         try
         {
             CopyFolder(folder, copy);
-            return Run(copy, [.. Open, .. Cached, .. ToPermission, .. steps], options);
+            return Run(copy, steps, options);
         }
         finally
         {

@@ -60,6 +60,50 @@ public class ContentBuildTests
     }
 
     [Fact]
+    public void A_pattern_gathers_files_across_folders_into_one_bundle_that_the_folders_own_bundles_exclude()
+    {
+        var content = MakeContent();
+        Directory.CreateDirectory(Path.Combine(content, "Audio", "VO", "ENG"));
+        foreach (var (vo, file) in new[] { ("FR", "ARIntro_01.ogg"), ("ENG", "ARIntro_01.ogg"), ("ENG", "C1S1_01.ogg") })
+            File.WriteAllBytes(Path.Combine(content, "Audio", "VO", vo, file), [4, 5]);
+        File.WriteAllText(Path.Combine(content, "bundles.json"), """
+            {
+              "bundles": [
+                { "id": "intro", "include": ["Scenes/Intro.scene.json", "Audio/VO/*/ARIntro_*"] },
+                { "id": "vo-fr", "include": ["Audio/VO/FR"], "exclude": ["Audio/VO/FR/ARIntro_*"] },
+                { "id": "vo-eng", "include": ["Audio/VO/ENG"], "exclude": ["Audio/VO/ENG/ARIntro_*"] }
+              ],
+              "keys": [
+                { "key": "Intro", "bundles": ["intro"], "scene": "Scenes/Intro.scene.json" },
+                { "key": "FR", "bundles": ["vo-fr"] },
+                { "key": "ENG", "bundles": ["vo-eng"] }
+              ]
+            }
+            """);
+        var output = content + "-out";
+        var catalog = new ContentBuilder(content, output, TextWriter.Null).Build();
+
+        string[] Files(string key)
+        {
+            Assert.True(BundleArchive.TryOpen(Path.Combine(output, catalog.FindKey(key)!.Bundles[0]), out var bundle, out var error), error);
+            using (bundle)
+                return [.. bundle!.FilePaths.Order(StringComparer.Ordinal)];
+        }
+        Assert.Equal(["Audio/VO/ENG/ARIntro_01.ogg", "Audio/VO/FR/ARIntro_01.ogg", "Scenes/Intro.scene.json"], Files("Intro"));
+        Assert.Equal(["Audio/VO/FR/intro.ogg"], Files("FR"));
+        Assert.Equal(["Audio/VO/ENG/C1S1_01.ogg"], Files("ENG"));
+
+        // A pattern that matches nothing is a fault of the manifest, as a missing folder is.
+        File.WriteAllText(Path.Combine(content, "bundles.json"), """
+            { "bundles": [ { "id": "intro", "include": ["Audio/VO/*/Nothing_*"] } ], "keys": [] }
+            """);
+        var error = Assert.Throws<FileNotFoundException>(() => new ContentBuilder(content, output, TextWriter.Null).Build());
+        Assert.Contains("matches no file", error.Message, StringComparison.Ordinal);
+        Directory.Delete(content, true);
+        Directory.Delete(output, true);
+    }
+
+    [Fact]
     public void A_scene_key_whose_bundles_do_not_hold_the_scene_fails_the_build()
     {
         var content = MakeContent();

@@ -221,6 +221,8 @@ public class NarrationContentTests
     [Fact]
     public void Each_voice_over_code_is_a_catalog_key_whose_own_bundle_holds_that_language_s_clips()
     {
+        // The intro's lines of every language travel with the intro scene, which names them all.
+        static bool IsIntroLine(string file) => Path.GetFileName(file).StartsWith("ARIntro_", StringComparison.Ordinal);
         var output = Path.Combine(Path.GetTempPath(), "careloom-narration-build-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -233,7 +235,7 @@ public class NarrationContentTests
                 var key = catalog.FindKey(vo);
                 Assert.NotNull(key);
                 var expected = Directory.GetFiles(Path.Combine(Root, "content", "Audio", "VO", vo))
-                    .Where(f => !f.EndsWith(".md", StringComparison.Ordinal))
+                    .Where(f => !f.EndsWith(".md", StringComparison.Ordinal) && !IsIntroLine(f))
                     .Select(f => $"Audio/VO/{vo}/{Path.GetFileName(f)}")
                     .Order(StringComparer.Ordinal).ToList();
                 Assert.Contains($"Audio/VO/{vo}/timing.json", expected);
@@ -245,6 +247,18 @@ public class NarrationContentTests
                         held.AddRange(bundle!.FilePaths.Where(p => p.StartsWith("Audio/VO/", StringComparison.Ordinal)));
                 }
                 Assert.Equal(expected, held.Order(StringComparer.Ordinal));
+                var intro = catalog.FindKey("Intro");
+                Assert.NotNull(intro);
+                var introLines = new List<string>();
+                foreach (var name in intro.Bundles)
+                {
+                    Assert.True(BundleArchive.TryOpen(Path.Combine(output, name), out var bundle, out var error), error);
+                    using (bundle)
+                        introLines.AddRange(bundle!.FilePaths.Where(p => p.StartsWith($"Audio/VO/{vo}/", StringComparison.Ordinal)));
+                }
+                Assert.Equal(
+                    Directory.GetFiles(Path.Combine(Root, "content", "Audio", "VO", vo)).Where(IsIntroLine).Select(f => $"Audio/VO/{vo}/{Path.GetFileName(f)}").Order(StringComparer.Ordinal),
+                    introLines.Order(StringComparer.Ordinal));
                 Assert.True(seen.Add(string.Join(',', key.Bundles)), $"{vo} shares its bundles with another language");
             }
         }

@@ -6,6 +6,7 @@ using Careloom.Platform.Physics;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.Scenes;
 using Careloom.Platform.UI;
+using Quenmark.Careloom.AR;
 using Quenmark.Careloom.Controllers;
 using Quenmark.Careloom.Data;
 using Quenmark.Careloom.Native;
@@ -54,6 +55,11 @@ internal sealed class MainSceneRecipe : IContentRecipe
 
     private static readonly Color Ink = new(0x1B / 255f, 0x2A / 255f, 0x35 / 255f);
     private static readonly Color Teal = new(0x14 / 255f, 0x7D / 255f, 0x8C / 255f);
+
+    /// <summary>Fade time of the tracking-lost menu, in seconds.</summary>
+    public const float TRACKING_LOST_FADE_DURATION = 0.4f;
+
+    private const float TrackingLostButtonWidth = 352f;
 
     /// <summary>The sound effects of the shared data, by field: each an in-build clip asset next to its sound file.</summary>
     public static readonly IReadOnlyList<string> SoundEffects = ["DonPPE", "DofPPE", "HandWash", "FingerSnap", "PIPEnable", "WalkingTrail"];
@@ -139,6 +145,17 @@ internal sealed class MainSceneRecipe : IContentRecipe
 
         var (managerObject, manager, transitionCanvas) = SceneManagement();
 
+        // The tracking watcher lives as long as the run; the placement hands it the shared records.
+        var (trackingCanvas, trackingGroup, tryAgain, recalibrate) = TrackingLostMenu(output);
+        var watcherObject = new SceneObject("ARTrackingStatus");
+        var watcher = watcherObject.AddComponent<ARTrackingStatus>();
+        watcher.calibrateState.Wire(types, machine, nameof(StateMachine.ChangeToState), states[MainScene.PLACEMENT_STATE_NAME]);
+        tryAgain.OnClick.Wire(types, watcher, nameof(ARTrackingStatus.OnTryAgainButtonPressed));
+        recalibrate.OnClick.Wire(types, watcher, nameof(ARTrackingStatus.OnRecalibrateButtonPressed));
+        data.ARData.ARTrackingStatus = watcher;
+        data.ARData.TrackingLostCG = trackingGroup;
+        data.ARData.TrackingLostFadeDuration = TRACKING_LOST_FADE_DURATION;
+
         var handlers = new SceneObject("StateHandlers");
         foreach (var name in MainScene.STATE_NAMES)
         {
@@ -161,7 +178,7 @@ internal sealed class MainSceneRecipe : IContentRecipe
         }
 
         output.Scene(ContentTarget.InBuild, MainScene.FILE,
-            bridge, controllerObject, nonARCamera, arObject, arCamera, events, sound, managerObject, transitionCanvas, handlers);
+            bridge, controllerObject, nonARCamera, arObject, arCamera, events, sound, managerObject, transitionCanvas, trackingCanvas, watcherObject, handlers);
     }
 
     private static SceneObject PlaneTemplate(ContentOutput output)
@@ -257,6 +274,30 @@ internal sealed class MainSceneRecipe : IContentRecipe
         manager.progressLoaderCG = loading;
         manager.progressLoader = ring;
         return (managerObject, manager, canvasObject);
+    }
+
+    /// <summary>
+    /// The tracking-lost menu: a modal card over the dimmed view, hidden until the watcher opens it, with try again
+    /// (the primary action) and recalibrate. Over every scene's screens, under the scene transition.
+    /// </summary>
+    private static (SceneObject Canvas, CanvasGroup Group, Button TryAgain, Button Recalibrate) TrackingLostMenu(ContentOutput output)
+    {
+        var ui = new RecipeUi(output, RecipeUi.DeepBlue);
+        var canvasObject = RectTransform.CreateDetached("TrackingLostCanvas");
+        canvasObject.AddComponent<Canvas>().SortOrder = 900;
+        var menu = UiChild("TrackingLost", canvasObject);
+        RecipeUi.DimmedBackdrop(menu);
+        var group = menu.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksInput = false;
+        var card = ui.Card(menu, "Card", new Vector2(RecipeUi.CardWidth, RecipeUi.CardHeight(2)));
+        ui.Heading(card, "TrackingLost/Title");
+        RecipeUi.Body(card, "TrackingLost/Body", null, lines: 2);
+        RecipeUi.Divider(card);
+        var tryAgain = ui.PrimaryButton(card, "TryAgainButton", "TrackingLost/TryAgain", null, TrackingLostButtonWidth);
+        var recalibrate = ui.SecondaryButton(card, "RecalibrateButton", "TrackingLost/Recalibrate", null, TrackingLostButtonWidth, TrackingLostButtonWidth);
+        return (canvasObject, group, tryAgain.Button, recalibrate.Button);
     }
 
     private static SceneObject UiChild(string name, SceneObject parent)
