@@ -1716,7 +1716,7 @@ def clip_pose(name, P, t):
         wave = math.sin(2 * math.pi * (t - 1.1) / 0.7)
         ik["_R"] = (Vector((-0.34, -0.10, 1.30)), f)
         d, n, w = arm_frame(-1)
-        pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, 70) @ P.q("Hand_R", w, 14 * wave), f)
+        pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, 10) @ P.q("Hand_R", w, 14 * wave), f)   # palm to the learner
         for f_ in ("Index", "Middle", "Ring", "Pinky"):
             for j in "123":
                 k = f_ + j + "_R"

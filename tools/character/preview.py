@@ -159,6 +159,8 @@ if "--clips" in argv:
         worn = ALL if name.startswith("React_") else []
         shoot("clip_" + name, (0.9, -2.4, 1.2), (0.0, 0, 0.95), 45, worn, 256, 320)
 shoot("hand_close", (0.45, -0.75, 0.85), (0.22, 0, 0.80), 60, [], 384, 384)
+# where her right hand waves in IntroLook (use with --clip IntroLook --frame 60)
+shoot("hand_wave", (-0.30, -0.75, 1.36), (-0.36, -0.1, 1.36), 70, [], 384, 384)
 
 # every clip sampled through its length, seen from her front left, for poses where a hand passes through something
 if "--clipframes" in argv:
