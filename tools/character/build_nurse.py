@@ -21,20 +21,23 @@ FPS = 30
 # ---------------------------------------------------------------- proportions (metres)
 HEIGHT = 1.65
 HEAD_H = HEIGHT / 7.0                      # seven heads tall
-HEAD_C = Vector((0.0, 0.004, HEIGHT - HEAD_H * 0.5 - 0.004))
-HEAD_R = Vector((0.079, 0.094, 0.113))     # half width, half depth, half height of the skull
+HEAD_R = Vector((0.084, 0.096, 0.102))     # half width, half depth, half height of the skull (a round skull)
+HEAD_C = Vector((0.0, 0.004, HEIGHT - HEAD_R.z - 0.010))   # the crown and the hair on it reach HEIGHT
+BUN_AT = Vector((0.0, 0.114, 0.046))       # the bun's centre from HEAD_C: at the back, above the straps
+JAW_Z = 0.90                               # the lower half of the head is this much shorter than the upper
+HEAD_SX = HEAD_R.x / 0.079                 # what rides round the head was sized for a 0.079 half width
 SHOULDER = Vector((0.175, 0.0, 1.345))     # left shoulder joint
 ARM_ANGLE = math.radians(45.0)             # rest pose: arms 45 degrees down from horizontal
 UPPER_ARM, FORE_ARM = 0.28, 0.245
 HIP = Vector((0.088, 0.0, 0.86))
 KNEE_Z, ANKLE_Z = 0.47, 0.085
-EYE_DROP = 0.010                           # eyes a little below the middle of the head
+EYE_DROP = 0.013                           # eyes a little below the middle of the head
 
 # ---------------------------------------------------------------- colours (sRGB hex)
 COL = {
     "skin": "#D9A07A", "scrubs": "#6FA8DC", "scrubs_trim": "#5A93C8", "hair": "#2A1C15",
     "eye_white": "#F4F1EC", "iris": "#3A2A20", "highlight": "#FFFFFF", "brow": "#3A2419",
-    "lips": "#C2646A", "clogs": "#F6F6F4", "badge": "#FFFFFF", "badge_band": "#2F80ED",
+    "lips": "#C2646A", "cheek": "#DE9A84", "clogs": "#F6F6F4", "badge": "#FFFFFF", "badge_band": "#2F80ED",
     "gown": "#F2C94C", "gown_ties": "#D49A12", "mask": "#FAFAF8", "mask_loop": "#E9ECEF",
     "lens": "#DDEEFF", "band": "#2F80ED", "shield": "#E6F4FF", "gloves": "#7E57C2", "gel": "#EAF6FF",
     "table": "#C9CED3", "metal": "#A7AEB5", "bottle": "#EEF5F7", "pump": "#3D7CC9", "box": "#EDE7F6",
@@ -400,6 +403,19 @@ def cut_island_below(obj, z):
     bm.free()
 
 
+def cut_others_above(obj, z):
+    """Deletes, in every connected piece but the one holding the highest vertex, everything above height z."""
+    parts = islands(obj.data)
+    top = max(range(len(obj.data.vertices)), key=lambda i: (obj.data.vertices[i].co.z, i))
+    gone = {i for part in parts if top not in part for i in part if obj.data.vertices[i].co.z > z}
+    bm = bmesh.new()
+    bm.from_mesh(obj.data)
+    bm.verts.ensure_lookup_table()
+    bmesh.ops.delete(bm, geom=[bm.verts[i] for i in sorted(gone)], context="VERTS")
+    bm.to_mesh(obj.data)
+    bm.free()
+
+
 def bvh_of(obj):
     bm = bmesh.new()
     bm.from_mesh(obj.data)
@@ -515,14 +531,16 @@ def build_body(mats):
     p3 = add((0, -0.004, 1.14), (0.186, 0.130), p2)
     p4 = add((0, -0.008, 1.235), (0.196, 0.146), p3)
     p5 = add((0, 0.000, 1.318), (0.202, 0.124), p4)
-    p6 = add((0, 0.010, 1.39), (0.130, 0.094), p5)
+    # the trapezius: shoulders slope up into a slim neck
+    p5b = add((0, 0.006, 1.370), (0.156, 0.106), p5)
+    p6 = add((0, 0.012, 1.414), (0.094, 0.080), p5b)
     # short sleeves
     for side in (1, -1):
         d, _, _ = arm_frame(side)
-        s = add((side * 0.14, 0.004, 1.335), (0.072, 0.074), p5)
+        s = add((side * 0.14, 0.004, 1.335), (0.068, 0.070), p5)
         sh = Vector((side * SHOULDER.x, SHOULDER.y, SHOULDER.z))
-        s2 = add(sh + d * 0.03, (0.076, 0.076), s)
-        add(sh + d * 0.12, (0.072, 0.072), s2)
+        s2 = add(sh + d * 0.03, (0.070, 0.070), s)
+        add(sh + d * 0.12, (0.066, 0.066), s2)
     # trouser legs
     roots = [0]
     for side in (1, -1):
@@ -551,7 +569,7 @@ def build_body(mats):
     back = []
     for i in range(17):
         a = math.pi * (i / 16)
-        back.append(on_surface(tree, (0.072 * math.cos(a), 0.08 * math.sin(a) - 0.01, 1.355 + 0.02 * math.sin(a)), 0.002)[0])
+        back.append(on_surface(tree, (0.072 * math.cos(a), 0.08 * math.sin(a) - 0.01, 1.368 + 0.02 * math.sin(a)), 0.002)[0])
     collar_b = tube_path("collar_b", back, (0.0045, 0.0045), mats["scrubs_trim"], levels=1)
     hem = []
     for i in range(33):
@@ -562,79 +580,166 @@ def build_body(mats):
     # chest pocket on her right, badge on her left
     body = join([body, collar_v, collar_b, hem_o], "Body")
     smooth_all(body)
-    decimate_to(body, 6500)
+    decimate_to(body, 5000)
     badge_c, badge_n = on_surface(tree, (0.078, -0.15, 1.215), 0.004)
     badge = rounded_box("Badge", badge_c, (0.052, 0.006, 0.068), mats["badge"], levels=0, bevel=0.002)
     set_face_mat(badge, mats["badge_band"], lambda c, nrm: c.z > badge_c.z + 0.018)
     return body, badge
 
 
+def skin_tree(name, v, e, r, levels, branch=0.5):
+    me = bpy.data.meshes.new(name)
+    me.from_pydata([tuple(x) for x in v], e, [])
+    obj = link(bpy.data.objects.new(name, me))
+    sk = obj.modifiers.new("skin", "SKIN")
+    sk.branch_smoothing = branch
+    for i, rr in enumerate(r):
+        me.skin_vertices[0].data[i].radius = rr if isinstance(rr, tuple) else (rr, rr)
+    me.skin_vertices[0].data[0].use_root = True
+    sub = obj.modifiers.new("sub", "SUBSURF")
+    sub.levels = levels
+    apply_modifiers(obj)
+    return obj
+
+
+def finger_bone_pts(side, name):
+    """The finger's joint positions as the skeleton has them (the first one a little inside the palm)."""
+    d, _, _ = arm_frame(side)
+    pts, rad = finger_chain(side, name)
+    if name != "Thumb":
+        pts = [pts[0] - d * 0.004] + pts[1:]
+    return pts, rad
+
+
 def build_arms(mats):
-    v, e, r = [], [], []
-
-    def add(p, rad, parent=None):
-        v.append(Vector(p))
-        r.append(rad if isinstance(rad, tuple) else (rad, rad))
-        i = len(v) - 1
-        if parent is not None:
-            e.append((parent, i))
-        return i
-
-    root = None
+    """Each arm: a tube from the shoulder to the wrist, a flat rounded palm, and every finger and the thumb as its
+    own rounded tube (so the fingers stay apart, with round tips)."""
+    parts = []
     for side in (1, -1):
         d, n, w = arm_frame(side)
         sh, elbow, wrist = arm_points(side)
-        a0 = add(sh + d * 0.02 + Vector((-side * 0.03, 0, 0.0)), 0.056, None)
-        if root is None:
-            root = a0
-        a1 = add(sh + d * 0.09, 0.057, a0)
-        a2 = add(sh + d * 0.19, 0.051, a1)
-        a3 = add(elbow, 0.043, a2)
-        a4 = add(elbow + d * 0.08, 0.046, a3)
-        a5 = add(elbow + d * 0.17, 0.038, a4)
-        a6 = add(wrist, 0.029, a5)
-        palm = add(wrist + d * 0.045, 0.026, a6)
-        for name in ("Index", "Middle", "Ring", "Pinky"):
-            pts, rad = finger_chain(side, name)
-            k = add(pts[0] - d * 0.004, rad * 1.05, palm)
-            prev = k
-            for j, p in enumerate(pts[1:]):
-                prev = add(p, rad * (0.92 - 0.1 * j) if j < 2 else rad * 0.72, prev)
-        tp, trad = finger_chain(side, "Thumb")
-        t0 = add(tp[0], trad * 1.15, a6)
-        prev = t0
-        for j, p in enumerate(tp[1:]):
-            prev = add(p, trad * (0.9 - 0.08 * j), prev)
-    # two separate trees in one mesh: skin needs one root per tree
-    me = bpy.data.meshes.new("Arms")
-    me.from_pydata([tuple(x) for x in v], e, [])
-    obj = link(bpy.data.objects.new("Arms", me))
-    sk = obj.modifiers.new("skin", "SKIN")
-    sk.branch_smoothing = 0.5
-    for i, rr in enumerate(r):
-        me.skin_vertices[0].data[i].radius = rr
-    half = len(v) // 2
-    me.skin_vertices[0].data[0].use_root = True
-    me.skin_vertices[0].data[half].use_root = True
-    sub = obj.modifiers.new("sub", "SUBSURF")
-    sub.levels = 2
-    apply_modifiers(obj)
-    # flatten the palms along their normal and round the finger tips a little
-    for vert in obj.data.vertices:
-        side = 1 if vert.co.x > 0 else -1
-        d, n, w = arm_frame(side)
-        _, _, wrist = arm_points(side)
-        rel = vert.co - wrist
-        along = rel.dot(d)
-        if -0.01 < along < 0.095:
-            k = smoothstep(-0.01, 0.03, along) * (1 - smoothstep(0.075, 0.095, along))
-            axis_pt = wrist + d * along
-            off = (vert.co - axis_pt).dot(n)
-            vert.co -= n * off * 0.38 * k
+        pts = [sh + d * 0.02 + Vector((-side * 0.03, 0, 0.0)), sh + d * 0.09, sh + d * 0.19, elbow, elbow + d * 0.08,
+               elbow + d * 0.17, wrist, wrist + d * 0.022]
+        rad = [0.056, 0.057, 0.051, 0.043, 0.046, 0.038, 0.029, 0.027]
+        parts.append(skin_tree("arm", pts, [(i, i + 1) for i in range(len(pts) - 1)], rad, 2))
+        # palm: an ellipsoid across the hand, narrower at the wrist, thin along the palm normal
+        pc = wrist + d * 0.050
+        up = d.cross(w)
+        sgn = 1.0 if up.dot(n) > 0 else -1.0
+        rot = Matrix((d, w, up)).transposed().to_4x4()
+        palm = ellipsoid("palm", Vector((0, 0, 0)), (0.047, 0.040, 0.0165), 20, 12, mats["skin"])
+        for vert in palm.data.vertices:
+            x, y, z = vert.co
+            k = 1.0 - 0.22 * smoothstep(0.0, -0.047, x)        # towards the wrist
+            # the palm side a little fuller than the back of the hand
+            vert.co = Vector((x, y * k, z * (0.85 + 0.15 * k) + sgn * 0.003 * max(0.0, 1 - (y / 0.040) ** 2)))
+        palm.data.transform(Matrix.Translation(pc) @ rot)
+        parts.append(palm)
+        for name in ("Thumb", "Index", "Middle", "Ring", "Pinky"):
+            fp, r0 = finger_bone_pts(side, name)
+            if name == "Thumb":
+                chain = [fp[0] - d * 0.004, fp[1], fp[2], fp[3]]
+                rr = [r0 * 1.05, r0 * 0.88, r0 * 0.80, r0 * 0.70]
+            else:
+                chain = [fp[0] - d * 0.008, fp[1], fp[2], fp[3]]
+                rr = [r0 * 1.08, r0 * 0.98, r0 * 0.90, r0 * 0.78]
+            parts.append(skin_tree("finger", chain, [(0, 1), (1, 2), (2, 3)], rr, 2))
+    obj = join(parts, "Arms")
     smooth_all(obj)
-    decimate_to(obj, 5000)
+    decimate_to(obj, 5400)
+    obj.data.materials.clear()
     obj.data.materials.append(mats["skin"])
     return obj
+
+
+def islands(me):
+    """Connected pieces of a mesh as lists of vertex indices, in vertex order."""
+    adj = [[] for _ in me.vertices]
+    for e in me.edges:
+        a, b = e.vertices
+        adj[a].append(b)
+        adj[b].append(a)
+    seen = [False] * len(me.vertices)
+    out = []
+    for s in range(len(me.vertices)):
+        if seen[s]:
+            continue
+        seen[s] = True
+        todo, part = [s], []
+        while todo:
+            i = todo.pop()
+            part.append(i)
+            for j in adj[i]:
+                if not seen[j]:
+                    seen[j] = True
+                    todo.append(j)
+        out.append(sorted(part))
+    return out
+
+
+def hand_weights(obj):
+    """Fingers and palms weighted along their own bones (automatic weights bleed between neighbouring fingers)."""
+    me = obj.data
+    groups = {g.name: g for g in obj.vertex_groups}
+
+    def group(nm):
+        if nm not in groups:
+            groups[nm] = obj.vertex_groups.new(name=nm)
+        return groups[nm]
+
+    def set_w(i, ws):
+        for g in obj.vertex_groups:
+            g.remove([i])
+        for nm, wt in ws:
+            if wt > 1e-4:
+                group(nm).add([i], wt, "REPLACE")
+
+    chains = {}
+    for side, sfx in ((1, "_L"), (-1, "_R")):
+        for name in ("Thumb", "Index", "Middle", "Ring", "Pinky"):
+            chains[(side, name)] = finger_bone_pts(side, name)[0]
+    for part in islands(me):
+        c = sum((me.vertices[i].co for i in part), Vector()) / len(part)
+        side = 1 if c.x > 0 else -1
+        sfx = "_L" if side > 0 else "_R"
+        d, n, w = arm_frame(side)
+        _, _, wrist = arm_points(side)
+        along_c = (c - wrist).dot(d)
+        if along_c < 0.0:
+            continue                                   # the arm tube keeps its automatic weights
+        best = min(("Thumb", "Index", "Middle", "Ring", "Pinky"),
+                   key=lambda nm: (sum(chains[(side, nm)], Vector()) / 4 - c).length)
+        fp = chains[(side, best)]
+        if (sum(fp, Vector()) / 4 - c).length > 0.03:
+            # the palm: the hand, blending into the forearm at the wrist and into each knuckle
+            for i in part:
+                co = me.vertices[i].co
+                a = (co - wrist).dot(d)
+                kw = smoothstep(-0.004, 0.016, a)
+                ws = [("LowerArm" + sfx, 1 - kw)]
+                near = min(("Index", "Middle", "Ring", "Pinky"), key=lambda nm: abs((co - chains[(side, nm)][0]).dot(w)))
+                kk = 0.5 * smoothstep(0.070, 0.092, a)
+                ws += [("Hand" + sfx, kw * (1 - kk)), (near + "1" + sfx, kw * kk)]
+                set_w(i, ws)
+            continue
+        lens = [(fp[j + 1] - fp[j]).length for j in range(3)]
+        bounds = [0.0, lens[0], lens[0] + lens[1]]
+        for i in part:
+            co = me.vertices[i].co
+            bestd, s_ = None, 0.0
+            acc = 0.0
+            for j in range(3):
+                seg = fp[j + 1] - fp[j]
+                t = max(0.0, min(1.0, (co - fp[j]).dot(seg) / seg.length_squared))
+                dist = (fp[j] + seg * t - co).length
+                if bestd is None or dist < bestd - 1e-9:
+                    bestd, s_ = dist, acc + t * lens[j]
+                acc += lens[j]
+            if (co - fp[0]).dot(d if best != "Thumb" else (fp[1] - fp[0]).normalized()) < 0:
+                s_ = (co - fp[0]).dot((fp[1] - fp[0]).normalized())
+            p = [smoothstep(b - 0.005, b + 0.005, s_) for b in bounds]
+            set_w(i, [("Hand" + sfx, 1 - p[0]), (best + "1" + sfx, p[0] - p[1]), (best + "2" + sfx, p[1] - p[2]),
+                      (best + "3" + sfx, p[2])])
 
 
 # ---------------------------------------------------------------- head
@@ -642,15 +747,15 @@ def head_shape(p):
     """Unit sphere point -> head surface point (before features)."""
     x, y, z = p
     sx, sy, sz = HEAD_R
-    # narrower, forward jaw and chin
+    # a soft jaw and a small rounded chin
     if z < 0:
         k = -z
-        x *= 1.0 - 0.10 * k ** 1.5 - 0.16 * k ** 4.0     # full cheeks, a softly pointed chin
+        x *= 1.0 - 0.03 * k ** 1.5 - 0.26 * k ** 3.0     # full cheeks, the taper only near the chin
         if y > 0:
-            y *= 1.0 - 0.40 * k ** 1.2
+            y *= 1.0 - 0.34 * k ** 1.3
         else:
-            y *= 1.0 - 0.08 * k
-        z *= 0.86
+            y *= 1.0 - 0.10 * k
+        z *= JAW_Z
     # flatter face, rounder back of the skull
     if y < 0:
         y *= 0.93
@@ -659,57 +764,65 @@ def head_shape(p):
     pt = Vector((x * sx, y * sy, z * sz))
     # cheeks
     for side in (1, -1):
-        c = Vector((side * 0.55, -0.75, -0.30))
+        c = Vector((side * 0.55, -0.72, -0.32))
         dd = (Vector(p) - c).length
-        pt += Vector((side * 0.003, -0.004, 0)) * math.exp(-(dd / 0.35) ** 2)
+        pt += Vector((side * 0.004, -0.005, 0)) * math.exp(-(dd / 0.36) ** 2)
     return HEAD_C + pt
 
 
 def build_head(mats):
     bm = bmesh.new()
-    bmesh.ops.create_uvsphere(bm, u_segments=56, v_segments=38, radius=1.0)
+    bmesh.ops.create_uvsphere(bm, u_segments=44, v_segments=30, radius=1.0)
     for vert in bm.verts:
         vert.co = head_shape(vert.co)
     head = obj_from_bm("HeadSkull", bm, mats["skin"])
     tree = bvh_of(head)
 
     parts = [head]
-    # neck (goes down into the torso and up into the skull)
-    neck = lathe("neck", [(0.056, 1.30), (0.052, 1.37), (0.047, 1.42), (0.045, 1.49)], 32, mats["skin"],
-                 centre=(0, 0.012, 0))
-    neck.data.transform(Matrix.Diagonal((1.0, 1.05, 1.0, 1.0)))
+    # neck: slim, a little deeper than wide (goes down into the torso and up into the skull)
+    neck = lathe("neck", [(0.048, 1.30), (0.042, 1.36), (0.0375, 1.40), (0.0365, 1.44), (0.040, 1.48)], 24,
+                 mats["skin"], centre=(0, 0.014, 0))
+    neck.data.transform(Matrix.Diagonal((1.0, 1.08, 1.0, 1.0)))
     smooth_all(neck)
     parts.append(neck)
     # nose
     eye_z = HEAD_C.z - EYE_DROP
-    nose_base, nose_n = on_surface(tree, (0, -0.2, eye_z - 0.030), 0.0)
-    nose = ellipsoid("nose", nose_base + Vector((0, -0.004, 0.003)), (0.0076, 0.0072, 0.0098), 16, 10, mats["skin"],
+    # a small button nose on a low bridge
+    nose_base, nose_n = on_surface(tree, (0, -0.2, eye_z - 0.029), 0.0)
+    nose = ellipsoid("nose", nose_base + Vector((0, -0.0015, 0.002)), (0.0066, 0.0058, 0.0072), 14, 10, mats["skin"],
                      rot=Quaternion((1, 0, 0), math.radians(-18)))
     parts.append(nose)
-    bridge = ellipsoid("bridge", on_surface(tree, (0, -0.2, eye_z - 0.012), 0.0)[0] + Vector((0, -0.001, 0)),
-                       (0.0052, 0.0048, 0.012), 16, 12, mats["skin"])
+    bridge = ellipsoid("bridge", on_surface(tree, (0, -0.2, eye_z - 0.016), 0.0)[0] + Vector((0, 0.0010, 0)),
+                       (0.0036, 0.0024, 0.0085), 12, 8, mats["skin"])
     parts.append(bridge)
     # ears
     for side in (1, -1):
         ec, en = on_surface(tree, (side * 0.2, 0.012, eye_z - 0.012), 0.0)
-        ear = ellipsoid("ear", ec + Vector((side * 0.002, 0.004, 0)), (0.009, 0.017, 0.026), 14, 10, mats["skin"],
+        ear = ellipsoid("ear", ec + Vector((side * 0.002, 0.004, 0)), (0.0085, 0.015, 0.023), 12, 10, mats["skin"],
                         rot=Quaternion((0, 0, 1), math.radians(side * -18)))
         parts.append(ear)
     # lips: a closed gentle smile
-    mouth_z = eye_z - 0.056
+    mouth_z = eye_z - 0.052
     pts = []
-    for i in range(15):
-        x = -0.019 + 0.038 * i / 14
-        pts.append(on_surface(tree, (x, -0.2, mouth_z + 16.0 * x * x), 0.0006)[0])
-    mouth = tube_path("mouth", pts, (0.0026, 0.0024), mats["lips"], levels=2,
-                      taper=lambda t: 0.55 + 0.45 * math.sin(math.pi * t))
+    for i in range(13):
+        x = -0.0175 + 0.035 * i / 12
+        pts.append(on_surface(tree, (x, -0.2, mouth_z + 15.0 * x * x), 0.0006)[0])
+    mouth = tube_path("mouth", pts, (0.0024, 0.0021), mats["lips"], levels=2,
+                      taper=lambda t: 0.45 + 0.55 * math.sin(math.pi * t))
     parts.append(mouth)
+    lip_c, lip_n = on_surface(tree, (0, -0.2, mouth_z - 0.0042), -0.0012)
+    parts.append(ellipsoid("lower_lip", lip_c, (0.0105, 0.0030, 0.0030), 14, 8, mats["lips"]))
+    # a hint of colour on the cheeks: shallow ovals just proud of the skin
+    for side in (1, -1):
+        cc, cn = on_surface(tree, (side * 0.047, -0.2, eye_z - 0.026), -0.0009)
+        rot = Vector((0, -1, 0)).rotation_difference(-cn if cn.y > 0 else cn)
+        parts.append(ellipsoid("cheek", cc, (0.0125, 0.0016, 0.0080), 12, 6, mats["cheek"], rot=rot))
 
     # eyelids (skin) for the blink: the blink shape closes them over the eyes
     eyes = []
     lids = []
     for side in (1, -1):
-        ec, en = on_surface(tree, (side * 0.031, -0.2, eye_z), 0.0)
+        ec, en = on_surface(tree, (side * 0.0325, -0.2, eye_z), 0.0)
         eyes.append((side, ec, en))
     head = join(parts, "HeadMesh")
     smooth_all(head)
@@ -717,7 +830,7 @@ def build_head(mats):
     lid_objs = []
     lid_closed = []
     for side, ec, en in eyes:
-        lid = ellipsoid("lid", ec + Vector((0, -0.0028, 0.0)), (0.0125, 0.0068, 0.0145), 20, 12, mats["skin"])
+        lid = ellipsoid("lid", ec + Vector((0, -0.0030, 0.0)), (0.0138, 0.0070, 0.0160), 18, 10, mats["skin"])
         lid_objs.append(lid)
     lids = join(lid_objs, "lids")
     closed = {}
@@ -727,7 +840,7 @@ def build_head(mats):
         ec = [e for e in eyes if e[0] == side][0][1]
         rel = v.co - ec
         shut = v.co.copy()
-        v.co = ec + Vector((rel.x, rel.y * 0.4 + 0.0045, 0.016 + rel.z * 0.06))
+        v.co = ec + Vector((rel.x * 0.9, rel.y * 0.4 + 0.0085, 0.0170 + rel.z * 0.05))
         closed[tuple(round(c, 6) for c in v.co)] = shut
     head = join([head, lids], "HeadMesh")
     smooth_all(head)
@@ -742,20 +855,22 @@ def build_head(mats):
     eye_parts = []
     for side, ec, en in eyes:
         c = ec + Vector((0, 0.0012, 0))
-        white = ellipsoid("white", c, (0.0112, 0.0048, 0.0088), 16, 10, mats["eye_white"])
-        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0022, -0.0004)), (0.0069, 0.0039, 0.0081), 16, 10,
+        white = ellipsoid("white", c, (0.0120, 0.0050, 0.0098), 14, 10, mats["eye_white"])
+        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0023, -0.0006)), (0.0077, 0.0040, 0.0089), 14, 10,
                          mats["iris"])
-        hl = ellipsoid("hl", c + Vector((side * 0.0018, -0.0056, 0.0026)), (0.0017, 0.0012, 0.0017), 10, 8,
+        hl = ellipsoid("hl", c + Vector((side * 0.0023, -0.0059, 0.0033)), (0.0021, 0.0012, 0.0021), 8, 6,
                        mats["highlight"])
         eye_parts += [white, iris, hl]
+        # the upper lid line with the lashes: a dark crescent, fullest towards the outer corner, with a small flick
         lash = []
-        for i in range(9):
-            a = math.radians(160 - 140 * i / 8) if side > 0 else math.radians(20 + 140 * i / 8)
-            px = c.x + 0.0112 * math.cos(a)
-            pz = c.z + 0.0088 * math.sin(a) + (0.0016 * (i / 8) ** 3 if side > 0 else 0.0016 * (1 - i / 8) ** 3)
-            lash.append(Vector((px, c.y - 0.0035 - 0.0012 * math.sin(a), pz)))
-        eye_parts.append(tube_path("lash", lash, (0.0016, 0.0013), mats["brow"], levels=1,
-                                   taper=lambda t: 0.5 + 0.7 * math.sin(math.pi * t)))
+        for i in range(11):
+            t = i / 10
+            a = math.radians(165 - 153 * t)
+            px = c.x + side * (0.0124 * math.cos(a) + 0.0016 * t ** 3)
+            pz = c.z + 0.0102 * math.sin(a) + 0.0024 * t ** 3
+            lash.append(Vector((px, c.y - 0.0040 - 0.0012 * math.sin(a), pz)))
+        eye_parts.append(tube_path("lash", lash, (0.0024, 0.0015), mats["brow"], levels=1,
+                                   taper=lambda t: 0.35 + 0.8 * math.sin(math.pi * (0.12 + 0.62 * t))))
     eyes_o = join(eye_parts, "Eyes")
     smooth_all(eyes_o)
 
@@ -763,13 +878,14 @@ def build_head(mats):
     brow_parts = []
     for side, ec, en in eyes:
         pts = []
-        for i in range(9):
-            t = i / 8
-            x = side * (0.017 + 0.026 * t)
-            z = ec.z + 0.021 + 0.005 * math.sin(math.pi * (0.15 + 0.7 * t)) - 0.003 * t
-            pts.append(on_surface(tree, (x, -0.2, z), 0.0012)[0])
-        brow_parts.append(tube_path("brow", pts, (0.0026, 0.0026), mats["brow"], levels=1,
-                                    taper=lambda t: 0.6 + 0.45 * math.sin(math.pi * (0.3 + 0.7 * t))))
+        # soft, gently arched, thinning towards the temple
+        for i in range(7):
+            t = i / 6
+            x = side * (0.017 + 0.027 * t)
+            z = ec.z + 0.0235 + 0.0045 * math.sin(math.pi * (0.1 + 0.75 * t)) - 0.0035 * t
+            pts.append(on_surface(tree, (x, -0.2, z), 0.0010)[0])
+        brow_parts.append(tube_path("brow", pts, (0.0020, 0.0017), mats["brow"], levels=1,
+                                    taper=lambda t: 0.55 + 0.5 * math.sin(math.pi * (0.3 + 0.7 * t))))
     brows = join(brow_parts, "Brows")
     smooth_all(brows)
     return head, eyes_o, brows, tree, eyes
@@ -778,14 +894,15 @@ def build_head(mats):
 def hairline(th):
     """Height of the hairline on the unit head sphere at azimuth th (0 at the face, +-pi at the nape)."""
     f = (1 - math.cos(th)) / 2
-    line = 0.60 - 0.42 * smoothstep(0.0, 0.40, f) - 0.86 * smoothstep(0.40, 1.0, f)
-    line += 0.06 * math.sin(th) * (1 - f)      # side part
-    return line - 0.26 * math.exp(-((th - 0.55) / 0.42) ** 2)   # a soft fringe swept to her left
+    line = 0.52 - 0.36 * smoothstep(0.0, 0.40, f) - 0.84 * smoothstep(0.40, 1.0, f)
+    line += 0.05 * math.sin(th) * (1 - f)      # side part
+    return line - 0.20 * math.exp(-((th - 0.50) / 0.50) ** 2)   # a soft wave swept to her left
 
 
 def build_hair(mats):
-    """A cap whose lower edge follows the hairline exactly, swept back towards the bun."""
-    segs, rows = 48, 18
+    """A cap whose lower edge follows the hairline exactly, combed back smoothly to a bun at the back of the head
+    (low enough that the goggles' band and the visor's headband pass above and below it, clear of the crown)."""
+    segs, rows = 40, 14
     bm = bmesh.new()
     grid = []
     for j in range(rows):
@@ -798,12 +915,13 @@ def build_hair(mats):
             rr = math.sqrt(max(0.0, 1 - z * z))
             unit = Vector((rr * math.sin(th), -rr * math.cos(th), z))
             p = head_shape(unit)
-            # thin at the edge, fuller over the crown and at the sides
-            thick = 0.0015 + 0.010 * smoothstep(0.0, 0.35, t) + 0.006 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
-            thick += 0.0012 * math.sin(th * 30) * smoothstep(0.05, 0.3, t) * (1 - smoothstep(0.5, 0.85, t))  # combed
+            # thin at the edge, a little fuller over the crown and at the sides: pulled back, sleek
+            thick = 0.0030 + 0.0085 * smoothstep(0.0, 0.35, t) + 0.0035 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
+            thick -= 0.0035 * math.exp(-((th - 0.62) / 0.07) ** 2) * smoothstep(0.0, 0.2, t) * (1 - smoothstep(0.45, 0.7, t))
+            thick += 0.0009 * math.sin(th * 12) * smoothstep(0.05, 0.3, t) * (1 - smoothstep(0.5, 0.85, t))  # combed
             row.append(bm.verts.new(p + (p - HEAD_C).normalized() * thick))
         grid.append(row)
-    top = bm.verts.new(head_shape(Vector((0, 0, 1))) + Vector((0, 0, 0.0135)))
+    top = bm.verts.new(head_shape(Vector((0, 0, 1))) + Vector((0, 0, 0.0115)))
     for j in range(rows - 1):
         for i in range(segs):
             a, b = grid[j][i], grid[j][(i + 1) % segs]
@@ -812,16 +930,16 @@ def build_hair(mats):
     for i in range(segs):
         bm.faces.new((grid[-1][i], top, grid[-1][(i + 1) % segs]))
     bm.normal_update()
+    # one-sided: the skull fills everything behind it
     hair = obj_from_bm("Hair", bm, mats["hair"])
-    solidify(hair, 0.003, -1.0)
-    bun_c = HEAD_C + Vector((0, 0.080, 0.095))
-    bun = ellipsoid("bun", bun_c, (0.050, 0.044, 0.047), 24, 14, mats["hair"])
+    bun_c = HEAD_C + BUN_AT
+    bun = ellipsoid("bun", bun_c, (0.041, 0.031, 0.034), 20, 12, mats["hair"])
     for vert in bun.data.vertices:
         rel = vert.co - bun_c
         a = math.atan2(rel.z, rel.x)
-        vert.co += rel.normalized() * 0.0025 * math.sin(a * 3 + rel.y * 60)
-    tie = lathe("tie", [(0.030, -0.006), (0.034, -0.002), (0.034, 0.002), (0.030, 0.006)], 28, mats["hair"])
-    tie.data.transform(Matrix.Translation(HEAD_C + Vector((0, 0.058, 0.074))) @ Matrix.Rotation(math.radians(50), 4, "X"))
+        vert.co += rel.normalized() * 0.0020 * math.sin(a * 3 + rel.y * 80)     # a twisted knot
+    tie = lathe("tie", [(0.026, -0.005), (0.0295, -0.0015), (0.0295, 0.0015), (0.026, 0.005)], 20, mats["hair"])
+    tie.data.transform(Matrix.Translation(bun_c + Vector((0, -0.020, 0.0))) @ Matrix.Rotation(math.radians(90), 4, "X"))
     smooth_all(tie)
     hair = join([hair, bun, tie], "Hair")
     smooth_all(hair)
@@ -832,7 +950,7 @@ def build_shoes(mats):
     parts = []
     for side in (1, -1):
         c = Vector((side * 0.102, -0.045, 0.0))
-        upper = ellipsoid("upper", c + Vector((0, 0, 0.048)), (0.050, 0.128, 0.052), 24, 14, mats["clogs"],
+        upper = ellipsoid("upper", c + Vector((0, 0, 0.048)), (0.050, 0.128, 0.052), 20, 10, mats["clogs"],
                           rot=Quaternion((0, 0, 1), math.radians(side * 6)))
         for v in upper.data.vertices:
             if v.co.z < 0.024:
@@ -841,14 +959,14 @@ def build_shoes(mats):
             t = (v.co.y - c.y) / 0.128
             if v.co.z > 0.06:
                 v.co.z -= 0.012 * max(0.0, -t)
-        sole = ellipsoid("sole", c + Vector((0, 0.0, 0.016)), (0.054, 0.134, 0.018), 24, 8, mats["clogs"],
+        sole = ellipsoid("sole", c + Vector((0, 0.0, 0.016)), (0.054, 0.134, 0.018), 20, 6, mats["clogs"],
                          rot=Quaternion((0, 0, 1), math.radians(side * 6)))
         for v in sole.data.vertices:
             v.co.z = max(v.co.z, 0.0)
         # ventilation holes on top read as a clog
         for k in range(3):
             hp = c + Vector((side * (-0.018 + 0.018 * k), -0.085, 0.078))
-            hole = ellipsoid("hole", hp, (0.0055, 0.0055, 0.003), 10, 6, mats["scrubs_trim"])
+            hole = ellipsoid("hole", hp, (0.0055, 0.0055, 0.003), 8, 4, mats["scrubs_trim"])
             parts.append(hole)
         parts += [upper, sole]
     shoes = join(parts, "Shoes")
@@ -871,7 +989,7 @@ def build_skeleton_spec():
     B.append(("Head", (0, 0.004, 1.47), (0, 0.004, HEIGHT), "Neck", True))
     eye_z = HEAD_C.z - EYE_DROP
     for side, sfx in ((1, "_L"), (-1, "_R")):
-        B.append(("Eye" + sfx, (side * 0.031, -0.062, eye_z), (side * 0.031, -0.1, eye_z), "Head", True))
+        B.append(("Eye" + sfx, (side * 0.0325, -0.062, eye_z), (side * 0.0325, -0.1, eye_z), "Head", True))
     for side, sfx in ((1, "_L"), (-1, "_R")):
         d, n, w = arm_frame(side)
         sh, elbow, wrist = arm_points(side)
@@ -1040,30 +1158,34 @@ def build_gown(mats, body_tree):
             e.append((parent, i))
         return i
 
-    g0 = add((0, 0.01, 0.42), (0.29, 0.235))
-    g1 = add((0, 0.008, 0.62), (0.28, 0.215), g0)
-    g2 = add((0, 0.004, 0.88), (0.255, 0.17), g1)
-    g3 = add((0, 0.0, 1.03), (0.195, 0.148), g2)
+    # hangs from the shoulders, gathered a little at the waist tie, flaring gently to below the knees
+    # (the chain goes on below the hem, so the cut falls where the skirt still flares, not in the rounded end)
+    gb = add((0, 0.014, 0.28), (0.296, 0.238))
+    g0 = add((0, 0.012, 0.40), (0.286, 0.228), gb)
+    g1 = add((0, 0.008, 0.62), (0.266, 0.206), g0)
+    g2 = add((0, 0.004, 0.86), (0.270, 0.182), g1)
+    g3 = add((0, 0.0, 1.03), (0.214, 0.154), g2)
     g4 = add((0, -0.004, 1.14), (0.208, 0.155), g3)
     g5 = add((0, -0.008, 1.235), (0.218, 0.172), g4)
-    g6 = add((0, 0.0, 1.318), (0.224, 0.150), g5)
-    g7 = add((0, 0.010, 1.396), (0.098, 0.086), g6)
-    g8 = add((0, 0.012, 1.43), (0.060, 0.062), g7)
+    g6 = add((0, 0.0, 1.318), (0.226, 0.152), g5)
+    g7 = add((0, 0.010, 1.408), (0.100, 0.088), g6)
+    g8 = add((0, 0.014, 1.445), (0.062, 0.064), g7)
+    # long sleeves, close to the arm, to the wrist
     for side in (1, -1):
         d, _, _ = arm_frame(side)
         sh, elbow, wrist = arm_points(side)
         s = add((side * 0.145, 0.004, 1.335), (0.096, 0.098), g6)
-        s1 = add(sh + d * 0.06, (0.096, 0.096), s)
-        s2 = add(sh + d * 0.18, (0.080, 0.080), s1)
-        s3 = add(elbow, (0.066, 0.066), s2)
-        s4 = add(elbow + d * 0.12, (0.062, 0.062), s3)
-        add(wrist - d * 0.005, (0.052, 0.052), s4)
+        s1 = add(sh + d * 0.06, (0.094, 0.094), s)
+        s2 = add(sh + d * 0.18, (0.082, 0.082), s1)
+        s3 = add(elbow, (0.062, 0.062), s2)
+        s4 = add(elbow + d * 0.12, (0.057, 0.057), s3)
+        add(wrist - d * 0.005, (0.050, 0.050), s4)
     gown = skin_object("EQ_Gown", v, e, r, levels=3, mat=mats["gown"])
     # open the neck, the hem and the cuffs
     def cut(co):
-        if co.z > 1.405:
+        if co.z > 1.418:
             return True
-        if co.z < 0.43 and abs(co.x) < 0.35 and co.z < 0.5:
+        if co.z < 0.41 and abs(co.x) < 0.35:
             return True
         for side in (1, -1):
             d, _, _ = arm_frame(side)
@@ -1072,37 +1194,46 @@ def build_gown(mats, body_tree):
                 return True
         return False
     delete_verts(gown, cut)
-    decimate_to(gown, 2300)
+    decimate_to(gown, 1850)
     solidify(gown, 0.003, 1.0)
     return gown
 
 
-def build_ties(mats):
+def build_ties(mats, gown):
     # neck: a band round the back of the collar and a bow at the nape
     parts = []
+    tree = bvh_of(gown)
+
+    def on_gown(centre, direction, lift):
+        """The gown's outer surface seen from outside along -direction, lifted off it (rounded: stable bytes)."""
+        hit = tree.ray_cast(centre + direction * 0.5, -direction)[0]
+        p = (hit if hit is not None else centre) + direction * lift
+        return Vector(tuple(round(c, 5) for c in p))
+
     pts = []
     for i in range(13):
         a = math.radians(-10 + 200 * i / 12)
-        pts.append(Vector((0.070 * math.cos(a), 0.012 + 0.072 * math.sin(a), 1.405)))
+        pts.append(on_gown(Vector((0, 0.012, 1.410)), Vector((math.cos(a), math.sin(a), 0)), 0.004))
     parts.append(tube_path("neckband", pts, (0.005, 0.005), mats["gown_ties"], levels=1))
-    bow_c = Vector((0, 0.090, 1.40))
+    bow_c = on_gown(Vector((0, 0.012, 1.404)), Vector((0, 1, 0)), 0.008)
     parts += bow(bow_c, 0.022, mats["gown_ties"])
     a = join(parts, "AT_GownStringsA")
     smooth_all(a)
-    decimate_to(a, 1200)
+    decimate_to(a, 700)
     # waist: a belt round the gown and a bow at the back
     parts = []
     pts = []
+    # the belt lies on the gown at the waist
     for i in range(21):
         t = 2 * math.pi * i / 20
-        pts.append(Vector((0.186 * math.sin(t), -0.150 * math.cos(t), 1.03)))
-    ring = skin_object("belt", pts[:-1], [(i, (i + 1) % 20) for i in range(20)], [(0.0065, 0.006)] * 20, levels=1,
+        pts.append(on_gown(Vector((0, 0, 1.03)), Vector((math.sin(t), -math.cos(t), 0)), 0.006))
+    ring = skin_object("belt", pts[:-1], [(i, (i + 1) % 20) for i in range(20)], [(0.0085, 0.0075)] * 20, levels=1,
                        mat=mats["gown_ties"])
     parts.append(ring)
-    parts += bow(Vector((0, 0.156, 1.03)), 0.03, mats["gown_ties"])
+    parts += bow(on_gown(Vector((0, 0, 1.03)), Vector((0, 1, 0)), 0.012), 0.03, mats["gown_ties"])
     b = join(parts, "AT_GownStringsB")
     smooth_all(b)
-    decimate_to(b, 1800)
+    decimate_to(b, 1000)
     return a, b
 
 
@@ -1147,7 +1278,7 @@ def face_grid(name, tree, x0, x1, z0, z1, nu, nv, offset, mat, bulge=None):
 def build_mask(mats, face_tree, eyes):
     eye_z = eyes[0][1].z
     top = eye_z - 0.020
-    bottom = HEAD_C.z - HEAD_R.z * 0.86 + 0.006
+    bottom = HEAD_C.z - HEAD_R.z * JAW_Z + 0.006
     mid, half = (top + bottom) / 2, (top - bottom) / 2
     nu, nv = 16, 11
     bm = bmesh.new()
@@ -1161,7 +1292,7 @@ def build_mask(mats, face_tree, eyes):
             th = math.radians(-62 + 124 * u)
             # fish outline: narrower towards the ear loops
             z = mid + (2 * t - 1) * half * (1 - 0.35 * abs(2 * u - 1) ** 2.2)
-            zn = max(-0.999, (z - HEAD_C.z) / (0.86 * HEAD_R.z))
+            zn = max(-0.999, (z - HEAD_C.z) / (JAW_Z * HEAD_R.z))
             rr = math.sqrt(1 - zn * zn)
             p = head_shape(Vector((rr * math.sin(th), -rr * math.cos(th), zn)))
             # a smooth outward direction (the triangle normal jumps at the face's edges)
@@ -1196,7 +1327,7 @@ def build_mask(mats, face_tree, eyes):
             a = math.pi * t
             y = -0.055 + 0.085 * t
             z = (eye_z - 0.045) + 0.028 * math.sin(a) * (1 if t < 0.5 else 0.6) - 0.006 * t
-            x = side * (0.071 + 0.010 * math.sin(a) + 0.004)
+            x = side * (0.071 * HEAD_SX + 0.010 * math.sin(a) + 0.004)
             pts.append(Vector((x, y, z + 0.0)))
         loops.append(tube_path("loop", pts, (0.0013, 0.0013), mats["mask_loop"], levels=0))
     mask = join([mask, seam] + loops, "EQ_KN95Mask")
@@ -1224,7 +1355,7 @@ def arc_band(name, centre, rx, ry, z0, z1, a0, a1, nu, nv, mat):
 def build_goggles(mats, eyes):
     eye_z = eyes[0][1].z
     c = Vector((0, HEAD_C.y + 0.012, eye_z))
-    lens = arc_band("lens", c, 0.088, 0.104, eye_z - 0.024, eye_z + 0.026, math.radians(-72), math.radians(72), 24,
+    lens = arc_band("lens", c, 0.088 * HEAD_SX, 0.104, eye_z - 0.024, eye_z + 0.026, math.radians(-72), math.radians(72), 24,
                     4, mats["lens"])
     # the lens is a shallow bubble: push its middle out
     for v in lens.data.vertices:
@@ -1236,23 +1367,24 @@ def build_goggles(mats, eyes):
         pts = []
         for i in range(13):
             a = math.radians(-74 + 148 * i / 12)
-            pts.append(Vector((c.x + 0.089 * math.sin(a), c.y - 0.105 * math.cos(a), z)))
+            pts.append(Vector((c.x + 0.089 * HEAD_SX * math.sin(a), c.y - 0.105 * math.cos(a), z)))
         rim_parts.append(tube_path("rim", pts, (0.0038, 0.0038), mats["lens"], levels=1))
-    # blue band round the back of the head
+    # blue band round the back of the head, over the hair and under the bun
     pts = []
     for i in range(15):
         a = math.radians(70 + 220 * i / 14)
-        pts.append(Vector((0.083 * math.sin(a) * 1.04, HEAD_C.y + 0.006 - 0.101 * math.cos(a) * 1.02, eye_z + 0.004)))
+        pts.append(Vector((0.0865 * HEAD_SX * math.sin(a), HEAD_C.y + 0.006 - 0.1065 * math.cos(a), eye_z + 0.004)))
     band = tube_path("band", pts, (0.0025, 0.009), mats["band"], levels=0)
     gog = join([lens, band] + rim_parts, "EQ_Goggles")
     smooth_all(gog)
+    decimate_to(gog, 2000)
     return gog
 
 
 def build_visor(mats, eyes):
     eye_z = eyes[0][1].z
     c = Vector((0, HEAD_C.y + 0.02, eye_z))
-    shield = arc_band("shield", c, 0.118, 0.135, HEAD_C.z - HEAD_R.z - 0.045, eye_z + 0.052, math.radians(-85),
+    shield = arc_band("shield", c, 0.118 * HEAD_SX, 0.135, HEAD_C.z - HEAD_R.z - 0.045, eye_z + 0.052, math.radians(-85),
                       math.radians(85), 26, 6, mats["shield"])
     for v in shield.data.vertices:
         t = (v.co.z - (eye_z + 0.052)) / 0.22
@@ -1261,15 +1393,19 @@ def build_visor(mats, eyes):
     pts = []
     for i in range(21):
         a = 2 * math.pi * i / 20
-        pts.append(Vector((0.081 * math.sin(a), HEAD_C.y + 0.004 - 0.099 * math.cos(a), eye_z + 0.058 + 0.006 * (1 - math.cos(a)) / 2)))
+        # over the forehead in front, dipping under the bun at the back
+        back = (1 - math.cos(a)) / 2
+        pts.append(Vector((0.083 * HEAD_SX * math.sin(a), HEAD_C.y + 0.004 - (0.099 + 0.008 * back) * math.cos(a),
+                           eye_z + 0.058 - 0.046 * back ** 2)))
     band = skin_object("hb", pts[:-1], [(i, (i + 1) % 20) for i in range(20)], [(0.006, 0.004)] * 20, levels=1,
                        mat=mats["band"])
     # the shield hangs from the headband's front
-    bar = arc_band("bar", c, 0.104, 0.12, eye_z + 0.046, eye_z + 0.062, math.radians(-80), math.radians(80), 28, 2,
+    bar = arc_band("bar", c, 0.104 * HEAD_SX, 0.12, eye_z + 0.046, eye_z + 0.062, math.radians(-80), math.radians(80), 28, 2,
                    mats["band"])
     solidify(bar, 0.006, 1.0)
     vis = join([shield, band, bar], "EQ_Visor")
     smooth_all(vis)
+    decimate_to(vis, 2000)
     return vis
 
 
@@ -1304,7 +1440,7 @@ def build_gloves(mats, arms):
         return (co - wrist).dot(d)
 
     glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.095,
-                       lambda co: 0.0022 + 0.026 * smoothstep(-0.01, -0.075, along(co)))
+                       lambda co: 0.0022 + 0.026 * smoothstep(0.002, -0.024, along(co)))
     decimate_to(glove, 4000)
     return glove
 
@@ -1580,7 +1716,7 @@ def clip_pose(name, P, t):
         wave = math.sin(2 * math.pi * (t - 1.1) / 0.7)
         ik["_R"] = (Vector((-0.34, -0.10, 1.30)), f)
         d, n, w = arm_frame(-1)
-        pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, 70) @ P.q("Hand_R", w, 14 * wave), f)
+        pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, 10) @ P.q("Hand_R", w, 14 * wave), f)   # palm to the learner
         for f_ in ("Index", "Middle", "Ring", "Pinky"):
             for j in "123":
                 k = f_ + j + "_R"
@@ -1611,7 +1747,7 @@ def clip_pose(name, P, t):
                 d, n, w = arm_frame(side)
                 pose["Hand" + sfx] = blend(pose["Hand" + sfx], P.q("Hand" + sfx, d, side * 80), f)
         elif name == "React_Gown":
-            ik["_R"] = (Vector((-0.03, -0.2, 1.18 - 0.1 * ease((t - 0.45) / 0.55))), f)
+            ik["_R"] = (Vector((-0.03, -0.218, 1.18 - 0.1 * ease((t - 0.45) / 0.55))), f)
             d, n, w = arm_frame(-1)
             pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, -85) @ P.q("Hand_R", d.cross(n), -25), f)
             pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 10 * f)
@@ -1921,6 +2057,7 @@ def main():
     mats["highlight"] = material("M_EyeHighlight", COL["highlight"], 0.2, emit=1.0)
     mats["brow"] = material("M_Brow", COL["brow"], 0.7)
     mats["lips"] = material("M_Lips", COL["lips"], 0.5)
+    mats["cheek"] = material("M_Cheek", COL["cheek"], 0.6)
     mats["clogs"] = material("M_Clogs", COL["clogs"], 0.4)
     mats["badge"] = material("M_Badge", COL["badge"], 0.4)
     mats["badge_band"] = material("M_BadgeBand", COL["badge_band"], 0.4)
@@ -1956,6 +2093,7 @@ def main():
     auto_weights(body, arm, exclude=face_bones + ("Head",) + arm_bones)
     sleeves_to_upper_arms(body)
     auto_weights(arms, arm, exclude=face_bones + ("Head", "Neck", "Hips", "Spine", "Spine1"))
+    hand_weights(arms)
 
     def head_w(co):
         if co.z > 1.47:
@@ -1997,15 +2135,22 @@ def main():
 
     # equipment
     gown = build_gown(mats, None)
-    ties_a, ties_b = build_ties(mats)
+    ties_a, ties_b = build_ties(mats, gown)
     mask = build_mask(mats, face_tree, eyes)
     goggles = build_goggles(mats, eyes)
     visor = build_visor(mats, eyes)
     gloves = build_gloves(mats, arms)
     gel = build_gel(mats, arms)
     spark = sparkles(mats, arms)
-    decimate_to(gel, 1600)
+    decimate_to(gel, 1100)
     gel = join([gel, spark], "EQ_HandGel")
+    # the join keeps the arm copy's raw weights without their group names: drop them before the transfer
+    bm = bmesh.new()
+    bm.from_mesh(gel.data)
+    for layer in list(bm.verts.layers.deform.values()):
+        bm.verts.layers.deform.remove(layer)
+    bm.to_mesh(gel.data)
+    bm.free()
     transfer_weights(gel, [arms], arm)
     def skirt(co, acc):
         # below the waist the gown hangs from the hips, so it never tears between the legs

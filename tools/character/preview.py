@@ -132,11 +132,14 @@ ALL = ["EQ_Gown", "AT_GownStringsA", "AT_GownStringsB", "EQ_KN95Mask", "EQ_Goggl
 shoot("front", (0.25, -4.2, 1.0), (0.25, 0, 0.85), 35, [])
 shoot("body", (0.0, -2.6, 1.0), (0.0, 0, 0.84), 40, [], 384, 512)
 shoot("three_quarter", (-2.0, -3.0, 1.2), (0.0, 0, 0.9), 40, ALL)
+shoot("one_metre", (0.1, -1.0, 1.5), (0.0, 0, 1.3), 26, [])
 shoot("face", (0.0, -0.75, 1.54), (0.0, 0, 1.53), 85, [])
+shoot("face_side", (-0.55, -0.55, 1.55), (0.0, 0, 1.52), 85, [])
 shoot("face_ppe", (0.35, -0.7, 1.56), (0.0, 0, 1.52), 85, ["EQ_KN95Mask", "EQ_Goggles", "EQ_Gown", "AT_GownStringsA"])
 shoot("visor", (-0.4, -0.8, 1.5), (0.0, 0, 1.5), 70, ["EQ_KN95Mask", "EQ_Visor", "EQ_Gown", "AT_GownStringsA"])
 shoot("hands", (0.0, -1.2, 1.0), (0.0, 0, 0.95), 50, ["EQ_Gown", "EQ_Gloves", "AT_GownStringsB"])
 shoot("back", (0.8, 3.0, 1.3), (0.0, 0, 1.0), 45, ALL)
+shoot("back_close", (0.35, 1.3, 1.4), (0.0, 0, 1.22), 50, ALL)
 shoot("small", (0.0, -4.5, 0.85), (0.0, 0, 0.83), 90, ALL, 90, 120)
 shoot("small_plain", (0.0, -4.5, 0.85), (0.0, 0, 0.83), 90, [], 90, 120)
 shoot("small_visor", (0.0, -4.5, 0.85), (0.0, 0, 0.83), 90, ["EQ_Gown", "AT_GownStringsA", "AT_GownStringsB",
@@ -156,3 +159,18 @@ if "--clips" in argv:
         worn = ALL if name.startswith("React_") else []
         shoot("clip_" + name, (0.9, -2.4, 1.2), (0.0, 0, 0.95), 45, worn, 256, 320)
 shoot("hand_close", (0.45, -0.75, 0.85), (0.22, 0, 0.80), 60, [], 384, 384)
+# where her right hand waves in IntroLook (use with --clip IntroLook --frame 60)
+shoot("hand_wave", (-0.30, -0.75, 1.36), (-0.36, -0.1, 1.36), 70, [], 384, 384)
+
+# every clip sampled through its length, seen from her front left, for poses where a hand passes through something
+if "--clipframes" in argv:
+    head_sk = head.data.shape_keys if head is not None else None
+    for name, step in (("Idle", 15), ("IntroLook", 10), ("CleanLook", 15), ("DemoEnd", 10), ("React_HandHygiene", 5),
+                       ("React_Gown", 5), ("React_KN95Mask", 5), ("React_GogglesVisor", 5), ("React_Gloves", 5)):
+        a = next((x for x in bpy.data.actions if x.name == name + "_Armature"), None)
+        arm.animation_data.action = a
+        last = int(round(a.frame_range[1]))
+        worn = ALL if name.startswith("React_") else []
+        for fr in range(0, last + 1, step):
+            scene.frame_set(fr)
+            shoot("cf_%s_%03d" % (name, fr), (0.75, -1.35, 1.35), (0.0, 0, 1.12), 40, worn, 256, 256)
