@@ -2,7 +2,7 @@
 // Lit meshes: main colour times texture (and the "_TileSize" tile pattern), one directional light with wrapped
 // diffuse and a soft highlight, cool hemisphere ambient, the "_Fade" fade (dithered or blended) and the
 // intersection-box cut-away. Unlit materials show their colour as it is. Compiled with SOLID defined for
-// materials that are neither faded nor cut (without a discard the depth test can run before shading), and with
+// materials that are neither faded, cut nor pictured (without a discard the depth test can run before shading), and with
 // TILES for materials with a tile pattern: a software rasteriser runs both sides of a branch, so the pattern's
 // cost is paid only by the programs that draw it.
 in vec3 worldPosition;
@@ -83,7 +83,12 @@ void main()
             discard;
     }
 #endif
+#ifdef SOLID
+    // No picture (the white texel would change nothing): a software rasteriser's sampling is costly.
+    vec4 base = _Color * vertexTint;
+#else
     vec4 base = texture(mainTexture, texCoord) * _Color * vertexTint;
+#endif
 #ifdef SOLID
     // Opaque colour and picture, no fade: the dither below would keep every pixel.
     float alpha = 1.0;

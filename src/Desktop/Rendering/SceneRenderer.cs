@@ -48,7 +48,11 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         lineShader = ShaderProgram.Load("line", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "line.fs"));
         shadowShader = ShaderProgram.Load("shadow", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "shadow.fs"));
         var files = AssetFiles.ForProgram(assetsFolder);
-        sprites = new SpriteRasterizer(files, spriteCacheFolder is null ? null : new SpriteCache(spriteCacheFolder));
+        var spriteCache = spriteCacheFolder is null ? null : new SpriteCache(spriteCacheFolder);
+        // Off the frame thread: the first frames wait for no walk through the folder.
+        if (spriteCache is not null)
+            _ = Task.Run(spriteCache.Sweep);
+        sprites = new SpriteRasterizer(files, spriteCache);
         textTextures = new TextTextures();
         textures = new GpuTextures(sprites, files, textTextures);
         labels = new LabelTexts(text) { Released = textTextures.Release };

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Careloom.Platform;
 using Careloom.Platform.Logging;
 using SkiaSharp;
 
@@ -11,18 +12,31 @@ namespace Careloom.Desktop.Rendering;
 /// Rasterised SVG sprites kept on disk between runs, so that a screen's first frame reads pixels instead of
 /// parsing and drawing vector files. An entry is named by the SHA-256 of the SVG file's bytes and the scale, so a
 /// changed file or another screen size gets its own; it holds a small header (magic, width, height) and the
-/// premultiplied RGBA pixels. An entry that does not read back whole is ignored and written again.
+/// premultiplied RGBA pixels. An entry that does not read back whole is ignored and written again. Reading an entry
+/// renews its time; <see cref="Sweep"/> removes the entries no run has read for <see cref="MaxAge"/> (files that
+/// changed, screen sizes no longer used) and the temporary files of writes that were cut off.
 /// </summary>
 internal sealed class SpriteCache
 {
     private static readonly uint magic = BinaryPrimitives.ReadUInt32LittleEndian("CLS1"u8);
     private const int HeaderBytes = 12;
 
+    /// <summary>How long an entry that no run reads stays on disk.</summary>
+    public static readonly TimeSpan MaxAge = TimeSpan.FromDays(30);
+
+    // A temporary file this old belongs to no write still under way.
+    private static readonly TimeSpan temporaryAge = TimeSpan.FromHours(1);
+
     private readonly string folder;
+    private readonly IClock clock;
     private readonly Dictionary<string, string?> hashes = new(StringComparer.Ordinal);
     private bool warned;
 
-    public SpriteCache(string folder) => this.folder = folder ?? throw new ArgumentNullException(nameof(folder));
+    public SpriteCache(string folder, IClock? clock = null)
+    {
+        this.folder = folder ?? throw new ArgumentNullException(nameof(folder));
+        this.clock = clock ?? SystemClock.Instance;
+    }
 
     public string Folder => folder;
 
@@ -44,6 +58,7 @@ internal sealed class SpriteCache
                 return null;
             var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
             Marshal.Copy(bytes, HeaderBytes, bitmap.GetPixels(), width * height * 4);
+            Renew(entry);
             return bitmap;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -102,6 +117,51 @@ internal sealed class SpriteCache
             hashes[file] = hash;
         }
         return hash is null ? null : Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{hash}-{scale:0.#####}.rgba"));
+    }
+
+    /// <summary>
+    /// Removes the entries last read or written more than <see cref="MaxAge"/> ago and stale temporary files; the
+    /// number removed. Safe beside a run that reads the cache: an entry removed under it is drawn again.
+    /// </summary>
+    public int Sweep()
+    {
+        var now = clock.Now.UtcDateTime;
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder))
+                return 0;
+            foreach (var path in Directory.EnumerateFiles(folder))
+            {
+                var age = path.EndsWith(".rgba", StringComparison.Ordinal) ? MaxAge
+                    : path.EndsWith(".tmp", StringComparison.Ordinal) ? temporaryAge
+                    : TimeSpan.MaxValue; // not ours: left alone
+                if (age == TimeSpan.MaxValue || now - File.GetLastWriteTimeUtc(path) <= age)
+                    continue;
+                File.Delete(path);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"cannot sweep {folder}: {e.Message}");
+        }
+        if (removed > 0)
+            Log.Info($"renderer: sprite cache: removed {removed} entries unused for {MaxAge.TotalDays:0} days");
+        return removed;
+    }
+
+    // An entry in use is kept by the sweep; a cache it cannot touch (read-only) still serves.
+    private void Renew(string entry)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(entry, clock.Now.UtcDateTime);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Swept early at worst, and drawn again.
+        }
     }
 
     private void Warn(string problem)

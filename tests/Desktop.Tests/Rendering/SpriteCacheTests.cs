@@ -61,4 +61,42 @@ public sealed class SpriteCacheTests : IDisposable
         Assert.Equal(first.Bytes, again.Bytes);
         Assert.Equal(bytes, File.ReadAllBytes(entry));
     }
+
+    [Fact]
+    public void A_sweep_removes_entries_no_run_has_read_for_a_month_and_cut_off_writes_and_keeps_what_is_in_use()
+    {
+        File.WriteAllText(Svg, Disc);
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var cache = new SpriteCache(Cache, clock);
+        using (var sprites = new SpriteRasterizer(new AssetFiles(Path.Combine(folder, "content")), cache))
+        {
+            sprites.Render("sprites/disc.svg", 1f).Dispose();
+            sprites.Render("sprites/disc.svg", 2f).Dispose();
+        }
+        var used = cache.EntryPath(Svg, 1f)!;
+        var unused = cache.EntryPath(Svg, 2f)!;
+        var cutOff = used + ".123.tmp";
+        var foreign = Path.Combine(Cache, "notes.txt");
+        File.WriteAllText(cutOff, "");
+        File.WriteAllText(foreign, "");
+        var old = clock.Now.UtcDateTime - TimeSpan.FromDays(40);
+        foreach (var path in new[] { used, unused, cutOff, foreign })
+            File.SetLastWriteTimeUtc(path, old);
+
+        // Read in this run: its time is renewed.
+        using (var again = cache.TryLoad(Svg, 1f))
+            Assert.NotNull(again);
+        Assert.Equal(2, cache.Sweep());
+
+        Assert.True(File.Exists(used));
+        Assert.False(File.Exists(unused));
+        Assert.False(File.Exists(cutOff));
+        Assert.True(File.Exists(foreign));
+        Assert.Equal(0, new SpriteCache(Path.Combine(folder, "missing"), clock).Sweep());
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : Careloom.Platform.IClock
+    {
+        public DateTimeOffset Now { get; } = now;
+    }
 }
