@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Careloom.ContentBuild.Recipes;
 using Careloom.Platform;
@@ -7,6 +8,7 @@ using Careloom.Platform.Rendering;
 using Careloom.Platform.Scenes;
 using Careloom.Testing;
 using Quenmark.Careloom.Character;
+using Quenmark.Careloom.Data;
 using Quenmark.Careloom.Scene;
 
 namespace Careloom.Flow.Tests.Character;
@@ -87,6 +89,8 @@ public sealed class NurseTemplateTests
         using var t = TestWorld.Create();
         var template = LoadTemplate();
         var nurse = t.World.Instantiate(template).GetComponent<NurseController>()!;
+        // The AR placement's first scale (0.5 of the template): she is life-size there.
+        nurse.Transform.LocalScale = new Vector3(new CharacterData().DefaultScale);
         Assert.True(nurse.SpawnCharacter!.ActiveSelf);
         Assert.False(nurse.MainCharacter!.ActiveSelf);
         nurse.SetMainMaterial();

@@ -100,7 +100,8 @@ internal sealed class MainSceneRecipe : IContentRecipe
         data.AssessmentData.QuizData = output.Declared<QuizData>(QuizDataRecipe.QUIZ_DATA_PATH, "the main scene's shared data");
 
         var nonARCamera = new SceneObject("NonARCamera");
-        nonARCamera.Transform.LocalPosition = new Vector3(0f, 1.4f, -3f);
+        // Twice the distance and height of a person's view of her, as the nurse stands at twice life size there.
+        nonARCamera.Transform.LocalPosition = new Vector3(0f, 1.4f, -3f) * NurseTemplateRecipe.FIGURE_SCALE;
         data.CameraData.NonARCamera = nonARCamera.AddComponent<Camera>();
         data.CameraData.NonARAudioListener = nonARCamera.AddComponent<AudioListener>();
         data.CameraData.CurrentCamera = data.CameraData.NonARCamera;

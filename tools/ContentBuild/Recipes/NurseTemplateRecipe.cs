@@ -27,6 +27,14 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
     public const string MATERIALS = "Characters/Materials";
     public const string ANIMATION = "Characters/Animation";
     public const string NURSE_MODEL = "Models/Nurse.glb";
+
+    /// <summary>
+    /// Everything under the root stands at twice life size: the AR placement starts her at half the template's
+    /// scale and a pinch takes her between a quarter and the full scale, so half is where she is life-size
+    /// (1.65 m), as tall as the learner's colleagues. Without AR she keeps the full scale, and the fixed camera
+    /// stands twice as far and as high, which gives the picture of a life-size nurse.
+    /// </summary>
+    public const float FIGURE_SCALE = 2f;
     public const string DOOR_MODEL = "Models/Door.glb";
     public const string BACKDROP_MODEL = "Models/Backdrop.glb";
 
@@ -145,6 +153,11 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
         nurse.SpawnCharacter = spawnLook;
         nurse.MainCharacter = mainLook;
         nurse.areaMarker = areaMarker;
+        foreach (var part in root.Children)
+        {
+            part.Transform.LocalPosition *= FIGURE_SCALE;
+            part.Transform.LocalScale *= FIGURE_SCALE;
+        }
         output.Template(ContentTarget.Catalog, TEMPLATE, root);
     }
 
