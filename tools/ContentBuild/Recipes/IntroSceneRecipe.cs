@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Careloom.Platform;
 using Careloom.Platform.Animation;
+using Careloom.Platform.Models;
 using Careloom.Platform.Audio;
 using Careloom.Platform.Localization;
 using Careloom.Platform.Rendering;
@@ -234,25 +235,16 @@ internal sealed class IntroSceneRecipe : IContentRecipe
         return track;
     }
 
-    /// <summary>
-    /// "IntroLook" until the nurse's own clips arrive: she nods to the learner and lifts her right arm in a small
-    /// wave, then stands at ease again.
-    /// </summary>
+    /// <summary>Her own "IntroLook" from the nurse's model: she greets the learner and stands at ease again.</summary>
     private static AnimationClip IntroLook(ContentOutput output)
     {
-        var clip = output.Asset<AnimationClip>(ContentTarget.Catalog, $"{FOLDER}/Animations/IntroLook.asset.json", "IntroLook");
+        var model = output.Model(NurseTemplateRecipe.NURSE_MODEL);
+        if (model.GetClip("IntroLook") is null)
+            throw new InvalidDataException($"recipe: model '{model.Name}' has no clip 'IntroLook'");
+        var clip = output.Asset<ModelClip>(ContentTarget.Catalog, $"{FOLDER}/Animations/IntroLook.asset.json", "IntroLook");
+        clip.Model = model;
+        clip.Clip = "IntroLook";
         clip.Length = GreetingLength;
-        var head = new JointTrack { Joint = "Head" };
-        float[] at = [0f, 0.8f, 1.4f, 2.0f, 4.8f, GreetingLength];
-        float[] nod = [0f, 10f, 0f, 6f, 0f, 0f];
-        for (var i = 0; i < at.Length; i++)
-            head.Rotations.Add(RotationKey.FromEuler(at[i], new Vector3(nod[i], 0f, 0f)));
-        var arm = new JointTrack { Joint = "ArmRight" };
-        float[] armAt = [0f, 1.0f, 1.6f, 2.2f, 2.8f, 3.4f, 4.4f, GreetingLength];
-        float[] lift = [0f, -40f, -52f, -40f, -52f, -40f, 0f, 0f];
-        for (var i = 0; i < armAt.Length; i++)
-            arm.Rotations.Add(RotationKey.FromEuler(armAt[i], new Vector3(0f, 0f, lift[i])));
-        clip.Tracks.AddRange([head, arm]);
         return clip;
     }
 
