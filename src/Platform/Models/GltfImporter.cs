@@ -16,8 +16,9 @@ namespace Careloom.Platform.Models;
 
 /// <summary>
 /// Reads a glTF 2.0 file into a <see cref="Model"/>, converting to this world's axes: glTF is right-handed, so z
-/// is mirrored (positions and normals (x, y, −z), rotations (−x, −y, z, w), matrices F·M·F), which also turns
-/// glTF's counter-clockwise fronts into the clockwise fronts used here. Colour factors and vertex colours are
+/// is mirrored (positions and normals (x, y, −z), rotations (−x, −y, z, w), matrices F·M·F). Seen in the mirrored
+/// world a glTF front is still counter-clockwise, so each triangle's last two indices swap to give the clockwise
+/// fronts used here. Colour factors and vertex colours are
 /// linear in glTF and become display values; v of texture coordinates flips. Any fault throws one
 /// <see cref="ModelImportException"/> naming the file; nothing of a failed file is kept.
 /// </summary>
@@ -273,6 +274,8 @@ internal static class GltfImporter
                 triangles[i] = (int)index;
             }
         }
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+            (triangles[i + 1], triangles[i + 2]) = (triangles[i + 2], triangles[i + 1]);
         var mesh = new Mesh { Name = name };
         mesh.Vertices = vertices;
         mesh.Triangles = triangles;
