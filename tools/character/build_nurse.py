@@ -38,7 +38,7 @@ COL = {
     "skin": "#D9A07A", "scrubs": "#6FA8DC", "scrubs_trim": "#5A93C8", "hair": "#2A1C15",
     "eye_white": "#F4F1EC", "iris": "#3A2A20", "highlight": "#FFFFFF", "brow": "#3A2419",
     "lips": "#C2646A", "cheek": "#DE9A84", "clogs": "#F6F6F4", "badge": "#FFFFFF", "badge_band": "#2F80ED",
-    "gown": "#F2C94C", "gown_ties": "#D49A12", "mask": "#FAFAF8", "mask_loop": "#E9ECEF",
+    "gown": "#FFE98A", "gown_ties": "#E07B00", "mask": "#FAFAF8", "mask_loop": "#E9ECEF",
     "lens": "#DDEEFF", "band": "#2F80ED", "shield": "#E6F4FF", "gloves": "#7E57C2", "gel": "#EAF6FF",
     "table": "#C9CED3", "metal": "#A7AEB5", "bottle": "#EEF5F7", "pump": "#3D7CC9", "box": "#EDE7F6",
     "bowl": "#B7C0C8", "clipboard": "#8D6E63", "paper": "#FBFBF8", "chain": "#F2C94C", "post": "#6B7680",
