@@ -1283,6 +1283,7 @@ def build_mask(mats, face_tree, eyes):
     nu, nv = 16, 11
     bm = bmesh.new()
     grid = []
+    seam_pts = []
     for j in range(nv + 1):
         t = j / nv
         row = []
@@ -1292,6 +1293,8 @@ def build_mask(mats, face_tree, eyes):
             th = math.radians(-62 + 124 * u)
             # fish outline: narrower towards the ear loops
             z = mid + (2 * t - 1) * half * (1 - 0.35 * abs(2 * u - 1) ** 2.2)
+            # the top edge peaks over the nose bridge between the eyes
+            z += 0.036 * t * t * (1 - smoothstep(0.06, 0.26, abs(2 * u - 1)))
             zn = max(-0.999, (z - HEAD_C.z) / (JAW_Z * HEAD_R.z))
             rr = math.sqrt(1 - zn * zn)
             p = head_shape(Vector((rr * math.sin(th), -rr * math.cos(th), zn)))
@@ -1304,6 +1307,8 @@ def build_mask(mats, face_tree, eyes):
                 w = (0.25 - t) / 0.25
                 q += Vector((0, 0.022 * w * w, -0.010 * w))     # wraps under the chin
             row.append(bm.verts.new(q))
+            if i == nu // 2:
+                seam_pts.append(q + nrm * 0.0035)
         grid.append(row)
     for j in range(nv):
         for i in range(nu):
@@ -1311,12 +1316,8 @@ def build_mask(mats, face_tree, eyes):
     bm.normal_update()
     mask = obj_from_bm("EQ_KN95Mask", bm, mats["mask"])
     solidify(mask, 0.0025, 1.0, even=False)
-    # centre seam
-    seam_pts = []
-    for j in range(9):
-        z = bottom + 0.006 + (top - bottom - 0.012) * j / 8
-        tt = (z - bottom) / (top - bottom)
-        seam_pts.append(on_surface(face_tree, (0, -0.3, z), 0.0165 + 0.006 * math.sin(math.pi * tt))[0])
+    # centre seam along the fold, from the chin to the bridge
+    seam_pts = seam_pts[1:-1]
     seam = tube_path("seam", seam_pts, (0.0016, 0.0016), mats["mask_loop"], levels=0)
     # ear loops
     loops = []
