@@ -78,6 +78,8 @@ internal static class NurseBench
         var yaw = MathF.Atan2(toSpot.X, toSpot.Z);
         var root = world.Instantiate(template, RoomBench.Spot, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
         var nurse = root.GetComponent<NurseController>()!;
+        // At the AR placement's first scale, where she is life-size.
+        root.Transform.LocalScale *= new Quenmark.Careloom.Data.CharacterData().DefaultScale;
         nurse.SetMainMaterial();
         nurse.DisableAllCharacterItems();
         nurse.ToggleAreaMarker(!pose.NonAR);
