@@ -64,6 +64,14 @@ public sealed class ModelImportTests : IDisposable
         }
         // Blender's z-up bar stands along +y here.
         Approx.Equal(2f, mesh.Bounds.Max.Y, 1e-4f, "bar height");
+        // Every triangle is wound clockwise seen from the side its normals face, as the renderer's culling expects.
+        var triangles = mesh.Triangles;
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            var (a, b, c) = (mesh.Vertices[triangles[i]], mesh.Vertices[triangles[i + 1]], mesh.Vertices[triangles[i + 2]]);
+            var facing = Vector3.Dot(Vector3.Cross(b - a, c - a), mesh.Normals[triangles[i]] + mesh.Normals[triangles[i + 1]] + mesh.Normals[triangles[i + 2]]);
+            Assert.True(facing > 0f, $"triangle {i / 3} faces away from its normals");
+        }
 
         var clip = Assert.Single(model.Clips);
         Assert.Equal("Bend", clip.Name);
