@@ -367,15 +367,7 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
             clip.Curves.Add(curve);
             return clip;
         }
-        var controller = output.Asset<AnimatorController>(ContentTarget.Catalog, $"{ANIMATION}/WalkTrail.asset.json", "WalkTrail");
-        controller.Parameters.Add(new AnimatorParameter { Name = WalkTrail.VISIBLE_ANIM_TOGGLE });
-        controller.DefaultState = "Hidden";
-        controller.States.Add(new AnimatorState { Name = "Hidden", Clip = Tint("Hidden", 0f, 0f) });
-        controller.States.Add(new AnimatorState { Name = "Shown", Clip = Tint("Show", 0f, 1f) });
-        controller.States.Add(new AnimatorState { Name = "Hiding", Clip = Tint("Hide", 1f, 0f) });
-        controller.Transitions.Add(new AnimatorTransition { From = "Hidden", To = "Shown", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = WalkTrail.VISIBLE_ANIM_TOGGLE }] });
-        controller.Transitions.Add(new AnimatorTransition { From = "Hiding", To = "Shown", Duration = 0.1f, Conditions = [new AnimatorCondition { Parameter = WalkTrail.VISIBLE_ANIM_TOGGLE }] });
-        controller.Transitions.Add(new AnimatorTransition { From = "Shown", To = "Hiding", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = WalkTrail.VISIBLE_ANIM_TOGGLE, Value = false }] });
+        var controller = ShowHideController(output, "WalkTrail", WalkTrail.VISIBLE_ANIM_TOGGLE, Tint("Hidden", 0f, 0f), Tint("Show", 0f, 1f), Tint("Hide", 1f, 0f));
         var trail = trailObject.AddComponent<WalkTrail>();
         trail.lineAnimator = trailObject.AddComponent<Animator>();
         trail.lineAnimator.Controller = controller;
@@ -395,15 +387,24 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
             clip.Tracks.Add(track);
             return clip;
         }
-        var controller = output.Asset<AnimatorController>(ContentTarget.Catalog, $"{ANIMATION}/HotspotIcon.asset.json", "HotspotIcon");
-        controller.Parameters.Add(new AnimatorParameter { Name = PipHotspot.VISIBLE_ANIM_TOGGLE });
+        return ShowHideController(output, "HotspotIcon", PipHotspot.VISIBLE_ANIM_TOGGLE, Scale("Hide", 0f, 0f), Scale("Show", 0f, 1f), Scale("Hiding", 1f, 0f));
+    }
+
+    /// <summary>
+    /// A controller that rests in "Hidden", plays "Shown" while <paramref name="parameter"/> is set and "Hiding" once
+    /// it is cleared; set again while hiding, it comes back with a short blend.
+    /// </summary>
+    private static AnimatorController ShowHideController(ContentOutput output, string name, string parameter, AnimationClip hidden, AnimationClip shown, AnimationClip hiding)
+    {
+        var controller = output.Asset<AnimatorController>(ContentTarget.Catalog, $"{ANIMATION}/{name}.asset.json", name);
+        controller.Parameters.Add(new AnimatorParameter { Name = parameter });
         controller.DefaultState = "Hidden";
-        controller.States.Add(new AnimatorState { Name = "Hidden", Clip = Scale("Hide", 0f, 0f) });
-        controller.States.Add(new AnimatorState { Name = "Shown", Clip = Scale("Show", 0f, 1f) });
-        controller.States.Add(new AnimatorState { Name = "Hiding", Clip = Scale("Hiding", 1f, 0f) });
-        controller.Transitions.Add(new AnimatorTransition { From = "Hidden", To = "Shown", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = PipHotspot.VISIBLE_ANIM_TOGGLE }] });
-        controller.Transitions.Add(new AnimatorTransition { From = "Hiding", To = "Shown", Duration = 0.1f, Conditions = [new AnimatorCondition { Parameter = PipHotspot.VISIBLE_ANIM_TOGGLE }] });
-        controller.Transitions.Add(new AnimatorTransition { From = "Shown", To = "Hiding", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = PipHotspot.VISIBLE_ANIM_TOGGLE, Value = false }] });
+        controller.States.Add(new AnimatorState { Name = "Hidden", Clip = hidden });
+        controller.States.Add(new AnimatorState { Name = "Shown", Clip = shown });
+        controller.States.Add(new AnimatorState { Name = "Hiding", Clip = hiding });
+        controller.Transitions.Add(new AnimatorTransition { From = "Hidden", To = "Shown", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = parameter }] });
+        controller.Transitions.Add(new AnimatorTransition { From = "Hiding", To = "Shown", Duration = 0.1f, Conditions = [new AnimatorCondition { Parameter = parameter }] });
+        controller.Transitions.Add(new AnimatorTransition { From = "Shown", To = "Hiding", Duration = 0f, Conditions = [new AnimatorCondition { Parameter = parameter, Value = false }] });
         return controller;
     }
 
