@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Careloom.Desktop.Rendering.Ui;
 using Careloom.Desktop.Text;
 using Careloom.Desktop.Window;
@@ -60,6 +61,16 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         Measurer = new TextMeasurer(text);
         shadowQuad = CreateShadowQuad();
         billboardQuad = CreateBillboardQuad();
+        BindReleaseCalls();
+    }
+
+    // A native function's first call binds it, and binding allocates. Releases come late (a sweep frees what went
+    // unused for seconds) and would make that one steady frame allocate: their functions are bound here instead.
+    private static void BindReleaseCalls()
+    {
+        Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadTexture), [typeof(Texture2D)])!);
+        Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadRenderTexture), [typeof(RenderTexture2D)])!);
+        Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadMesh), [typeof(Raylib_cs.Mesh)])!);
     }
 
     /// <summary>Render pixels per window unit (above 1 on high-density screens).</summary>
