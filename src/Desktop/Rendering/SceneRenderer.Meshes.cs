@@ -220,7 +220,10 @@ internal sealed partial class SceneRenderer
             if (material.TryGetFloat(TileSizeId, out var tiles) && float.IsFinite(tiles) && tiles > 0f)
                 tileSize = tiles;
             if (material.GetTexture(ShaderProperty.MainTexture) is { } texture)
+            {
+                NoteSampled(texture);
                 textureId = textures.TextureId(texture);
+            }
         }
         if (fade <= 0f)
             return;
@@ -270,6 +273,7 @@ internal sealed partial class SceneRenderer
         uint textureId;
         if (sprite.Texture.Exists())
         {
+            NoteSampled(sprite.Texture);
             textureId = textures.TextureId(sprite.Texture);
         }
         else
