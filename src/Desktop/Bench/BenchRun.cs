@@ -17,7 +17,8 @@ namespace Careloom.Desktop.Bench;
 /// every text it shows has been laid out once and the measured frames are its steady state. Before it, in the same
 /// window, the reference (<see cref="BenchReference"/>): each scene's line ends with its median over the reference's.
 /// Each scene's line also has its first frame and the longest frame after it that began in the first second (the hitch).
-/// After the landing screen: the simulated room alone, and the same room with one skinned character in it.
+/// After the landing screen: the simulated room alone, and the same room with one skinned character in it; last the
+/// shipped nurse, with a reference of her own scene's meshes taking turns with her frames.
 /// </summary>
 internal static class BenchRun
 {
@@ -53,8 +54,13 @@ internal static class BenchRun
             output.WriteLine($"bench: the nurse could not be placed: {error}");
             return 1;
         }
-        var figures = Measure(_ => world.Step(1f / DesktopWindow.TargetFps), RoomBench.CycleFrames, pose.Screenshot);
-        Report(output, "nurse", world, figures, reference);
+        // Her own yardstick, taking turns with her frames: her scene's meshes through the plain path.
+        using var plain = new BenchReference(world);
+        var figures = MeasureInterleaved([_ => world.Step(1f / DesktopWindow.TargetFps), _ => plain.Draw()], RoomBench.CycleFrames, pose.Screenshot);
+        Report(output, "nurse", world, figures[0], reference);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: nurse reference (her scene's meshes through the plain path, taking turns with her frames): median {figures[1].Median:0.00} ms; the nurse scene is {figures[0].Median / figures[1].Median:0.00}× it"));
+        output.Flush();
         return 0;
     }
 

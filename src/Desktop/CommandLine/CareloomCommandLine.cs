@@ -142,7 +142,7 @@ internal static class CareloomCommandLine
         };
         bench.Options.Add(nursePip);
         var nurseScreenshot = new Option<string?>("--nurse-screenshot") { HelpName = "FILE", Description = "Write the nurse scene's last measured frame to FILE as a PNG." };
-        var nurseOnly = new Option<bool>("--nurse-only") { Description = "Measure only the nurse scene (with no reference line)." };
+        var nurseOnly = new Option<bool>("--nurse-only") { Description = "Measure only the nurse scene (with her own reference line, not the fixed scene's)." };
         bench.Options.Add(nurseLook);
         bench.Options.Add(nurseWear);
         bench.Options.Add(nurseNonAR);

@@ -117,6 +117,8 @@ internal sealed partial class SceneRenderer : IFrameStage, IUiBatchDrawer, IDisp
             var camera = cameras[i];
             if (!camera.Exists() || !camera.IsActiveAndEnabled || DrawsDirectly(camera))
                 continue;
+            if (camera.TargetTexture is { } unseen && unseen.Exists() && !Samples(unseen))
+                continue;
             if (camera.TargetTexture is { } target && target.Exists())
             {
                 if (textures.Target(target) is { } rt)
@@ -242,6 +244,23 @@ internal sealed partial class SceneRenderer : IFrameStage, IUiBatchDrawer, IDisp
             if (DirectPicture.TryPlace(quad, batch.Clipped, batch.Scissor, PixelRatio, world.Screen.Height, out var view, out var scissor))
                 directs.Add(new DirectDraw(b, only, view, scissor));
         }
+    }
+
+    // A texture that nothing shows this frame (no picture in the UI, no material or background) is not drawn into;
+    // the frame that first shows it has it drawn before the paint.
+    private bool Samples(RenderTexture target)
+    {
+        if (sampledTargets.Contains(target))
+            return true;
+        if (!DrawUi)
+            return false;
+        var batches = ui.List.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            if (ReferenceEquals(batches[i].Texture.Source, target))
+                return true;
+        }
+        return false;
     }
 
     private bool DrawsDirectly(Camera camera)
