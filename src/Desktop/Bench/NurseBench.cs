@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Careloom.Desktop.Window;
 using Careloom.Desktop.Content;
+using Careloom.Desktop.Window;
 using Careloom.Platform;
 using Careloom.Platform.Content;
 using Careloom.Platform.Scenes;
