@@ -1669,7 +1669,7 @@ def stance(P, t, breathe=1.0, shift=1.0):
     pose["Hips"] = P.q("Hips", (0, 1, 0), -2.2 * ws) @ P.q("Hips", (0, 0, 1), 1.5 * ws)
     pose["Spine"] = P.q("Spine", (0, 1, 0), 1.4 * wc) @ P.q("Spine", (1, 0, 0), 1.0) @ P.q("Spine", (0, 0, 1), -0.8 * wc)
     pose["Spine1"] = P.q("Spine1", (1, 0, 0), -0.9 * br) @ P.q("Spine1", (0, 1, 0), 1.3 * wc) @ P.q("Spine1", (0, 0, 1), -0.5 * wc)
-    pose["Spine2"] = P.q("Spine2", (1, 0, 0), -0.9 * br - 1.0)
+    pose["Spine2"] = P.q("Spine2", (1, 0, 0), -1.2 * br - 1.0)
     pose["Neck"] = P.q("Neck", (1, 0, 0), 2.0 + 0.5 * br) @ P.q("Neck", (0, 1, 0), -0.3 * wa)
     # the head keeps her eyes level and drifts slowly, as if listening
     pose["Head"] = (P.q("Head", (0, 1, 0), -0.6 * wa + 1.2 * math.sin(2 * math.pi * t / 6 + 2.0))
@@ -1677,7 +1677,7 @@ def stance(P, t, breathe=1.0, shift=1.0):
                     @ P.q("Head", (1, 0, 0), 0.8 * math.sin(2 * math.pi * t / 3 + 0.6)))
     for side, sfx in ((1, "_L"), (-1, "_R")):
         # shoulders rise a little with each in-breath
-        pose["Shoulder" + sfx] = P.q("Shoulder" + sfx, (0, 1, 0), -side * 1.1 * br)
+        pose["Shoulder" + sfx] = P.q("Shoulder" + sfx, (0, 1, 0), -side * 1.8 * br)
         # arms hang: they swing back to plumb against the chest's tilt, late
         pose["UpperArm" + sfx] = (P.q("UpperArm" + sfx, (0, 1, 0), side * 40.5 - 1.6 * wa)
                                   @ P.q("UpperArm" + sfx, (1, 0, 0), -6.0 + 0.5 * br))
@@ -1762,10 +1762,22 @@ def arm_ik(ik, sfx, target, f, pole=None):
         ik[sfx] = (Vector(target), f, pole)
 
 
-def hand_aim(hands, sfx, fingers, palm, f):
-    """The hand's own direction in the armature: fingers along `fingers`, palm facing `palm`, blended in by f."""
+def aim(sfx, fingers, palm):
+    """The turn from the rest hand to one with its fingers along `fingers`, palm facing `palm` (armature axes)."""
+    return hand_rotation(1 if sfx == "_L" else -1, Vector(fingers), Vector(palm)).to_quaternion()
+
+
+def hand_aim(hands, sfx, fingers, palm, f, to=None, g=0.0):
+    """The hand's own direction in the armature, blended in by f; with `to` (fingers, palm), turning on towards
+    that second aim by g."""
     if f > 0.0:
-        hands[sfx] = (Vector(fingers).normalized(), Vector(palm).normalized(), f)
+        q = aim(sfx, fingers, palm)
+        if to is not None:
+            q2 = aim(sfx, *to)
+            if q.dot(q2) < 0:
+                q2.negate()
+            q = q.slerp(q2, g)
+        hands[sfx] = (q, f)
 
 
 SURF = {}   # front surfaces (BVH trees of the gown and the head) the hands rest on, filled by bake_clips
@@ -1789,7 +1801,10 @@ def clip_pose(name, P, t):
     blink = 0.0
     for bt in (1.7, 4.4) if looks else (1.15,):
         # quick close, a short hold, a slower open
-        blink = max(blink, envelope(t, bt, bt + 0.06, bt + 0.09, bt + 0.24))
+        blink = max(blink, envelope(t, bt, bt + 0.05, bt + 0.09, bt + 0.22))
+    # the lash lines ride down with the closing lids (the eyes roll down a little in a blink, as eyes do)
+    for sfx in ("_L", "_R"):
+        pose["Eye" + sfx] = P.q("Eye" + sfx, (1, 0, 0), 10.0 * blink)
     ws = shift_curve(t) * (1.0 if looks else 0.35)
     sway = Vector((0.016 * ws, 0.0, 0.0))    # hands that rest on her move with her hips
     if name == "Idle":
@@ -1797,8 +1812,8 @@ def clip_pose(name, P, t):
     elif name == "IntroLook":
         # a friendly wave with her right hand beside her shoulder, palm to the learner; the head tilts first,
         # the upper arm lifts, the hand follows and waves from the elbow three times, then settles back
-        f = envelope(t, 0.5, 1.25, 2.95, 3.8)
-        fh = envelope(t, 0.3, 0.9, 3.0, 3.9)
+        f = envelope(t, 0.4, 1.3, 2.9, 3.9)
+        fh = envelope(t, 0.2, 0.9, 3.0, 4.0)
         amp = envelope(t, 1.0, 1.4, 2.6, 3.0)
         wave = math.sin(2 * math.pi * (t - 1.1) / 0.62) * amp
         arm_ik(ik, "_R", Vector((-0.33 - 0.035 * wave, -0.14, 1.31 + 0.01 * abs(wave))) + sway, f,
@@ -1833,8 +1848,8 @@ def clip_pose(name, P, t):
         open_r = Vector((-0.24, -0.30, 1.0))
         arm_ik(ik, "_L", lerp(rest_l, open_l, g) + low, 1.0)
         arm_ik(ik, "_R", lerp(rest_r, open_r, g) + low, 1.0)
-        hand_aim(hands, "_L", lerp(nv(-0.7, -0.45, -0.5), nv(0.25, -1.0, 0.05), g), lerp(nv(-0.3, 0.1, 0.9), nv(-0.25, -0.15, 1.0), g), 1.0)
-        hand_aim(hands, "_R", lerp(nv(0.75, -0.45, -0.45), nv(-0.25, -1.0, 0.05), g), lerp(nv(0.2, 0.25, -1.0), nv(0.25, -0.15, 1.0), g), 1.0)
+        hand_aim(hands, "_L", nv(-0.7, -0.45, -0.5), nv(-0.3, 0.1, 0.9), 1.0, (nv(0.25, -1.0, 0.05), nv(-0.25, -0.15, 1.0)), g)
+        hand_aim(hands, "_R", nv(0.75, -0.45, -0.45), nv(0.2, 0.25, -1.0), 1.0, (nv(-0.25, -1.0, 0.05), nv(0.25, -0.15, 1.0)), g)
         hand_shape(P, pose, "_L", "relaxed")
         hand_shape(P, pose, "_R", "relaxed")
         hand_shape(P, pose, "_L", "open", g)
@@ -1843,17 +1858,19 @@ def clip_pose(name, P, t):
         pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 2.0 + 7.0 * nod) @ P.q("Head", (0, 0, 1), 3.0 * g)
     elif name.startswith("React_"):
         # reach in 0.45 s (eased), act, return by 1.5 s; the head turns to the work first
-        f = envelope(t, 0.0, 0.45, 1.05, 1.5)
+        f = envelope(t, 0.0, 0.45, 0.95, 1.5)
+        # the hand turns to its work a little after the arm sets off, and gives it up early on the way back
+        fa = envelope(t, 0.08, 0.45, 0.95, 1.3)
         fh = envelope(t, 0.0, 0.3, 1.0, 1.45)
         act = min(1.0, max(0.0, (t - 0.4) / 0.65))      # 0..1 through the action
         if name == "React_HandHygiene":
             # rubs her palms together in front of her chest, fingers up and forward, three rubs
             rub = math.sin(2 * math.pi * act * 3) * envelope(t, 0.35, 0.5, 0.95, 1.1)
-            y = front(0.0, 1.08, gap=0.17)
-            arm_ik(ik, "_L", Vector((0.022, y + 0.018 * rub, 1.06 - 0.008 * rub)), f)
-            arm_ik(ik, "_R", Vector((-0.022, y - 0.018 * rub, 1.06 + 0.008 * rub)), f)
-            hand_aim(hands, "_L", nv(-0.12, -0.75, 0.65), (-1.0, 0.0, 0.1), f)
-            hand_aim(hands, "_R", nv(0.12, -0.75, 0.65), (1.0, 0.0, 0.1), f)
+            y = front(0.0, 1.08, gap=0.14)
+            arm_ik(ik, "_L", Vector((0.022, y + 0.015 * rub, 1.07 - 0.022 * rub)), f)
+            arm_ik(ik, "_R", Vector((-0.022, y - 0.015 * rub, 1.07 + 0.022 * rub)), f)
+            hand_aim(hands, "_L", nv(-0.12, -0.75, 0.65), (-1.0, 0.0, 0.1), fa)
+            hand_aim(hands, "_R", nv(0.12, -0.75, 0.65), (1.0, 0.0, 0.1), fa)
             hand_shape(P, pose, "_L", "flat", f)
             hand_shape(P, pose, "_R", "flat", f)
             pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 9 * fh)
@@ -1861,10 +1878,10 @@ def clip_pose(name, P, t):
             # smooths the front of the gown with both flat hands, chest to waist
             z = 1.2 - 0.2 * ease(act)
             for side, sfx in ((1, "_L"), (-1, "_R")):
-                x = side * 0.115
-                arm_ik(ik, sfx, Vector((side * 0.17, front(x, z, gap=0.03), z + 0.02)), f,
+                # the palm lies on the gown where the fingers are, the fingers follow its curve inwards
+                arm_ik(ik, sfx, Vector((side * 0.165, front(side * 0.10, z - 0.02, gap=0.028), z + 0.02)), f,
                        pole=Vector((side * 0.6, 0.2, 0.8)))
-                hand_aim(hands, sfx, nv(-side * 0.85, 0.12, -0.45), (side * 0.1, 1.0, 0.0), f)
+                hand_aim(hands, sfx, nv(-side * 0.85, -0.05, -0.45), (side * 0.25, 1.0, 0.0), fa)
                 hand_shape(P, pose, sfx, "flat", f)
             pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 12 * fh)
         elif name == "React_KN95Mask":
@@ -1874,7 +1891,7 @@ def clip_pose(name, P, t):
                 tip = Vector((side * s, front(side * s, 1.505, "head", 0.012), 1.505))
                 wrist = tip + Vector((side * 0.075, -0.09, -0.135))
                 arm_ik(ik, sfx, wrist, f, pole=Vector((side * 0.45, -0.2, 0.9)))
-                hand_aim(hands, sfx, tip - wrist, (-side * 0.2, 1.0, 0.1), f)
+                hand_aim(hands, sfx, tip - wrist, (-side * 0.2, 1.0, 0.1), fa)
                 hand_shape(P, pose, sfx, "relaxed", f, point=True)
             pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), -4 * fh)
         elif name == "React_GogglesVisor":
@@ -1884,7 +1901,7 @@ def clip_pose(name, P, t):
                 tip = Vector((side * 0.10, -0.045, 1.545 + lift))
                 wrist = tip + Vector((side * 0.03, -0.12, -0.13))
                 arm_ik(ik, sfx, wrist, f, pole=Vector((side * 0.45, -0.35, 0.95)))
-                hand_aim(hands, sfx, tip - wrist, (-side * 1.0, 0.15, 0.0), f)
+                hand_aim(hands, sfx, tip - wrist, (-side * 1.0, 0.15, 0.0), fa)
                 hand_shape(P, pose, sfx, "cupped", f)
             pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), -2 * fh)
         elif name == "React_Gloves":
@@ -1892,11 +1909,11 @@ def clip_pose(name, P, t):
             tug = 0.5 - 0.5 * math.cos(2 * math.pi * act * 2)
             lw = Vector((0.05, -0.30, 1.06))
             arm_ik(ik, "_L", lw, f, pole=Vector((0.55, 0.1, 0.8)))
-            hand_aim(hands, "_L", nv(-0.35, -1.0, 0.15), nv(-0.4, 0.0, -1.0), f)
+            hand_aim(hands, "_L", nv(-0.35, -1.0, 0.15), nv(-0.4, 0.0, -1.0), fa)
             hand_shape(P, pose, "_L", "open", f)
             cuff = lw + Vector((0.03, 0.05 + 0.035 * tug, 0.045))
             arm_ik(ik, "_R", cuff + Vector((-0.12, 0.0, 0.02)), f, pole=Vector((-0.6, -0.3, 0.9)))
-            hand_aim(hands, "_R", nv(1.0, 0.1, -0.45), nv(0.2, 0.0, -1.0), f)
+            hand_aim(hands, "_R", nv(1.0, 0.1, -0.45), nv(0.2, 0.0, -1.0), fa)
             hand_shape(P, pose, "_R", "grip", f)
             pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 14 * fh) @ P.q("Head", (0, 1, 0), 3 * fh)
     return pose, locs, ik, hands, blink
@@ -1981,8 +1998,7 @@ def bake_clips(arm, head):
         frames = int(round(length * FPS))
         samples = []
         for fr in range(0, frames + 1):
-            # a looping clip's last key is its first, so that the loop has no seam
-            t = (fr % frames if name in ("Idle", "IntroLook", "CleanLook", "DemoEnd") else fr) / FPS
+            t = fr / FPS
             pose, locs, ik, hands, blink = clip_pose(name, P, t)
             for pb in arm.pose.bones:
                 pb.matrix_basis = Matrix.Identity(4)
@@ -2002,8 +2018,8 @@ def bake_clips(arm, head):
             for sfx, side in (("_L", 1), ("_R", -1)):
                 aim_bone(arm, P, "Foot" + sfx, Matrix.Identity(3), 1.0)
                 if sfx in hands:
-                    fingers, palm, f = hands[sfx]
-                    aim_bone(arm, P, "Hand" + sfx, hand_rotation(side, fingers, palm), f)
+                    q, f = hands[sfx]
+                    aim_bone(arm, P, "Hand" + sfx, q.to_matrix(), f)
             vl.update()
             # bake: read back the evaluated pose of every deforming bone as a local transform
             vals = {}
@@ -2011,6 +2027,8 @@ def bake_clips(arm, head):
                 pb = arm.pose.bones[bname]
                 vals[bname] = arm.convert_space(pose_bone=pb, matrix=pb.matrix, from_space="POSE", to_space="LOCAL")
             samples.append((fr, vals, blink))
+        if name in ("Idle", "IntroLook", "CleanLook", "DemoEnd"):
+            samples[-1] = (frames,) + samples[0][1:]   # the last key is the first: no seam at the loop
         baked[name] = samples
     for c in list(cons.values()):
         c.id_data.pose.bones[[pb.name for pb in c.id_data.pose.bones if c in pb.constraints.values()][0]].constraints.remove(c)
