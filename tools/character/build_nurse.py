@@ -1756,10 +1756,22 @@ def nv(x, y, z):
     return Vector((x, y, z)).normalized()
 
 
+HANG = {"_L": Vector((0.2, -0.04, 0.84)), "_R": Vector((-0.2, -0.04, 0.84))}   # the hanging wrists, set by bake_clips
+
+
 def arm_ik(ik, sfx, target, f, pole=None):
-    """Wrist target (and elbow pole) of one arm, blended in by f."""
-    if f > 0.0:
-        ik[sfx] = (Vector(target), f, pole)
+    """Wrist target (and elbow pole) of one arm. While f rises from 0 to 1 the wrist travels there from where it
+    hangs, along a curve that brings the hand up in front of her with the elbow bending, rather than swinging
+    the straight arm out; the solve itself takes over in the first part of the way."""
+    if f <= 0.0:
+        return
+    target = Vector(target)
+    if f < 1.0:
+        h = HANG[sfx]
+        via = (h + target) * 0.5
+        via = Vector((via.x * 0.8, via.y - 0.10, via.z))
+        target = h * (1 - f) ** 2 + via * (2 * f * (1 - f)) + target * f * f
+    ik[sfx] = (target, ease(f / 0.3), pole)
 
 
 def aim(sfx, fingers, palm):
@@ -1989,6 +2001,18 @@ def bake_clips(arm, head):
     deform = [b.name for b in arm.data.bones if b.use_deform]
     SURF["gown"] = bvh_of(bpy.data.objects["EQ_Gown"])
     SURF["head"] = bvh_of(head)
+    # where the wrists hang in the stance, for the reaches to start from
+    pose, locs = stance(P, 0.0)
+    for pb in arm.pose.bones:
+        pb.matrix_basis = Matrix.Identity(4)
+        if pb.name in pose:
+            pb.rotation_quaternion = pose[pb.name]
+        if pb.name in locs:
+            pb.location = P.rest[pb.name].inverted() @ locs[pb.name]
+    vl = bpy.context.view_layer
+    vl.update()
+    for sfx in ("_L", "_R"):
+        HANG[sfx] = arm.pose.bones["LowerArm" + sfx].tail.copy()
     arm.animation_data_create()
     key = head.data.shape_keys
     key.animation_data_create()
