@@ -1856,8 +1856,8 @@ def clip_pose(name, P, t):
         low = Vector((0.0, 0.0, 0.003 * br)) + sway * 0.8
         rest_l = Vector((0.065, front(0.065, 0.88, gap=0.07), 0.88))
         rest_r = Vector((-0.07, front(-0.07, 0.9, gap=0.085), 0.905))
-        open_l = Vector((0.24, -0.30, 1.0))
-        open_r = Vector((-0.24, -0.30, 1.0))
+        open_l = Vector((0.18, -0.33, 1.02))
+        open_r = Vector((-0.18, -0.33, 1.02))
         arm_ik(ik, "_L", lerp(rest_l, open_l, g) + low, 1.0)
         arm_ik(ik, "_R", lerp(rest_r, open_r, g) + low, 1.0)
         hand_aim(hands, "_L", nv(-0.7, -0.45, -0.5), nv(-0.3, 0.1, 0.9), 1.0, (nv(0.25, -1.0, 0.05), nv(-0.25, -0.15, 1.0)), g)
