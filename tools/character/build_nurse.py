@@ -1657,6 +1657,27 @@ def breath_curve(t):
     return math.sin(p + 0.4 * math.sin(p))
 
 
+def holds(t, keys, length=6.0, move=None):
+    """A value that rests and moves: keys (time, value) over a loop of `length`; between two keys it eases from one
+    value to the next, over the whole gap or, with `move`, in the last `move` seconds of it (quick, like a glance)."""
+    t = t % length
+    n = len(keys)
+    for i in range(n):
+        t0, v0 = keys[i]
+        t1, v1 = keys[(i + 1) % n]
+        if i + 1 == n:
+            t1 += length
+        if t0 <= t < t1 or (i + 1 == n and t < keys[0][0]):
+            tt = t if t >= t0 else t + length
+            a = t0 if move is None else max(t0, t1 - move)
+            return v0 + (v1 - v0) * ease((tt - a) / (t1 - a)) if tt > a else v0
+    return keys[0][1]
+
+
+# where she glances in the stance: (time, yaw degrees, her left positive); the eyes go first, the head follows
+GLANCES = [(0.0, 0.0), (1.1, 3.5), (2.7, -2.0), (4.3, 1.0), (5.4, 0.0)]
+
+
 def stance(P, t, breathe=1.0, shift=1.0):
     """The standing pose every clip starts from, alive with breathing and a slow weight shift. The hips lead the
     shift; the chest, the head and the hanging arms follow a little later, the shoulders tilting against the hips."""
@@ -1672,9 +1693,14 @@ def stance(P, t, breathe=1.0, shift=1.0):
     pose["Spine2"] = P.q("Spine2", (1, 0, 0), -1.2 * br - 1.0)
     pose["Neck"] = P.q("Neck", (1, 0, 0), 2.0 + 0.5 * br) @ P.q("Neck", (0, 1, 0), -0.3 * wa)
     # the head keeps her eyes level and drifts slowly, as if listening
-    pose["Head"] = (P.q("Head", (0, 1, 0), -0.6 * wa + 1.2 * math.sin(2 * math.pi * t / 6 + 2.0))
-                    @ P.q("Head", (0, 0, 1), 2.5 * math.sin(2 * math.pi * t / 6 + 1.0))
+    look = holds(t - 0.15, GLANCES, move=0.45)
+    pose["Head"] = (P.q("Head", (0, 1, 0), -0.6 * wa + 0.25 * look + 0.8 * math.sin(2 * math.pi * t / 6 + 2.0))
+                    @ P.q("Head", (0, 0, 1), look + 1.2 * math.sin(2 * math.pi * t / 6 + 1.0))
                     @ P.q("Head", (1, 0, 0), 0.8 * math.sin(2 * math.pi * t / 3 + 0.6)))
+    pose["Neck"] = pose["Neck"] @ P.q("Neck", (0, 0, 1), 0.4 * look)
+    eyes = holds(t, GLANCES, move=0.08)
+    for sfx in ("_L", "_R"):
+        pose["Eye" + sfx] = P.q("Eye" + sfx, (0, 0, 1), 1.6 * eyes)
     for side, sfx in ((1, "_L"), (-1, "_R")):
         # shoulders rise a little with each in-breath
         pose["Shoulder" + sfx] = P.q("Shoulder" + sfx, (0, 1, 0), -side * 1.8 * br)
@@ -1816,7 +1842,7 @@ def clip_pose(name, P, t):
         blink = max(blink, envelope(t, bt, bt + 0.05, bt + 0.09, bt + 0.22))
     # the lash lines ride down with the closing lids (the eyes roll down a little in a blink, as eyes do)
     for sfx in ("_L", "_R"):
-        pose["Eye" + sfx] = P.q("Eye" + sfx, (1, 0, 0), 10.0 * blink)
+        pose["Eye" + sfx] = P.q("Eye" + sfx, (1, 0, 0), 10.0 * blink) @ pose["Eye" + sfx]
     ws = shift_curve(t) * (1.0 if looks else 0.35)
     sway = Vector((0.016 * ws, 0.0, 0.0))    # hands that rest on her move with her hips
     if name == "Idle":
