@@ -1797,7 +1797,10 @@ def arm_ik(ik, sfx, target, f, pole=None):
         via = (h + target) * 0.5
         via = Vector((via.x * 0.8, via.y - 0.10, via.z))
         target = h * (1 - f) ** 2 + via * (2 * f * (1 - f)) + target * f * f
-    ik[sfx] = (target, ease(f / 0.3), pole)
+        # the elbow keeps pointing back while the arm is still nearly straight, where any other pole would roll it
+        if pole is not None:
+            pole = POLE_ARM[sfx].lerp(Vector(pole), ease(f))
+    ik[sfx] = (target, f, pole)
 
 
 def aim(sfx, fingers, palm):
@@ -1898,7 +1901,7 @@ def clip_pose(name, P, t):
         # reach in 0.45 s (eased), act, return by 1.5 s; the head turns to the work first
         f = envelope(t, 0.0, 0.45, 0.95, 1.5)
         # the hand turns to its work a little after the arm sets off, and gives it up early on the way back
-        fa = envelope(t, 0.08, 0.45, 0.95, 1.3)
+        fa = envelope(t, 0.15, 0.45, 0.95, 1.25)
         fh = envelope(t, 0.0, 0.3, 1.0, 1.45)
         act = min(1.0, max(0.0, (t - 0.4) / 0.65))      # 0..1 through the action
         if name == "React_HandHygiene":
