@@ -1,3 +1,4 @@
+using System.Numerics;
 using Careloom.Platform.Rendering;
 
 namespace Quenmark.Careloom.UI;
@@ -58,6 +59,17 @@ public static class VisualStyle
     public const float TouchHeight = 96f;
 
     public const float CornerRadius = 24f;
+
+    /// <summary>
+    /// The key light of the nurse's world: warm, from above and in front of her, a little to her right (the viewer's
+    /// left) as she faces the learner; bright enough to model her form against the cool ambient of the room.
+    /// </summary>
+    public static readonly Color KeyLightColor = new(1f, 0.93f, 0.83f, 1f);
+
+    public const float KeyLightIntensity = 1.7f;
+
+    /// <summary>The key light's turn in degrees: pitch (down), then yaw, from the way she faces the learner.</summary>
+    public static readonly Vector3 KeyLightAngles = new(45f, 35f, 0f);
 
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
