@@ -134,10 +134,10 @@ void main()
     float highlight = h * 0.08 * step(0.0, facing);
     // Light from everywhere: cool from above, a little warmer where it comes back up from the floor.
     float up = n.y * 0.5 + 0.5;
-    // A soft fill from the viewer's side: a quarter of the ambient more on what faces the camera, so that her
+    // A soft fill from the viewer's side: a fifth of the ambient more on what faces the camera, so that her
     // front reads round and bright from wherever she is seen.
     float fill = max(dot(n, toEye), 0.0);
-    vec3 ambient = ambientColor * (mix(vec3(1.0, 0.97, 0.92), vec3(1.0), up) + 0.25 * fill);
+    vec3 ambient = ambientColor * (mix(vec3(1.0, 0.97, 0.92), vec3(1.0), up) + 0.2 * fill);
     // Balanced so that a white floor under the scene's key and ambient stays just below white.
     vec3 color = base.rgb * (ambient + lightColor * diffuse * 0.3) + lightColor * highlight;
     finalColor = vec4(color * alpha, alpha);

@@ -64,12 +64,12 @@ public static class VisualStyle
     /// The key light of the nurse's world: warm, from above and in front of her, a little to her right (the viewer's
     /// left) as she faces the learner; bright enough to model her form against the cool ambient of the room.
     /// </summary>
-    public static readonly Color KeyLightColor = new(1f, 0.93f, 0.83f, 1f);
+    public static readonly Color KeyLightColor = new(1f, 0.96f, 0.9f, 1f);
 
-    public const float KeyLightIntensity = 1.7f;
+    public const float KeyLightIntensity = 1.6f;
 
     /// <summary>The key light's turn in degrees: pitch (down), then yaw, from the way she faces the learner.</summary>
-    public static readonly Vector3 KeyLightAngles = new(45f, 35f, 0f);
+    public static readonly Vector3 KeyLightAngles = new(42f, 45f, 0f);
 
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
