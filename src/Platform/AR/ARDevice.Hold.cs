@@ -106,20 +106,20 @@ public sealed partial class ARDevice
         var floorY = FloorHeight();
         if (forward.Y > -1e-3f || eye.Y <= floorY)
             return null;
-        var seen = eye + (forward * ((floorY - eye.Y) / forward.Y));
-        var foot = new Vector2(seen.X, seen.Z);
+        var hit = eye + (forward * ((floorY - eye.Y) / forward.Y));
+        var seen = new Vector2(hit.X, hit.Z);
+        var foot = seen;
         var nearest = FramingReach;
         var renderers = world.Rendering.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < renderers.Count && nearest > 0f; i++)
         {
             if (Standing(renderers[i], floorY) is not { } bounds)
                 continue;
-            var gap = Vector2.Distance(foot, Vector2.Clamp(foot, new Vector2(bounds.Min.X, bounds.Min.Z), new Vector2(bounds.Max.X, bounds.Max.Z)));
+            var gap = Vector2.Distance(seen, Vector2.Clamp(seen, new Vector2(bounds.Min.X, bounds.Min.Z), new Vector2(bounds.Max.X, bounds.Max.Z)));
             if (gap < nearest)
             {
                 nearest = gap;
-                if (gap > 0f)
-                    foot = new Vector2(bounds.Center.X, bounds.Center.Z);
+                foot = gap > 0f ? new Vector2(bounds.Center.X, bounds.Center.Z) : seen;
             }
         }
         if (nearest >= FramingReach)

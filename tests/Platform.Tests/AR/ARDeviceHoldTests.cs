@@ -41,6 +41,13 @@ public sealed class ARDeviceHoldTests : IDisposable
     {
         rig.StepUntilTracking();
         rig.T.StepSeconds(1);
+        // Two posts farther from where the view met the floor (2 m ahead), met first: not what the person looks at.
+        foreach (var postZ in (float[])[2f, 2.35f])
+        {
+            var post = rig.T.CreateObject("Post");
+            post.Transform.Position = new Vector3(-1.35f, 0.5f, postZ);
+            post.AddComponent<MeshRenderer>().Mesh = MeshPrimitives.Box(new Vector3(0.1f, 1f, 0.1f));
+        }
         var head = Figure(x, z);
         var feet = head with { Y = 0.02f };
         var pitch = Device.Pose.Rotation;
@@ -57,6 +64,7 @@ public sealed class ARDeviceHoldTests : IDisposable
         // Held a little above the middle: the feet clear the screen's lower part.
         Assert.True(rig.Camera.WorldToViewportPoint(feet).Y > 0.15f, $"feet at {rig.Camera.WorldToViewportPoint(feet).Y}");
         Assert.True(rig.Camera.WorldToViewportPoint(head).Y < 0.97f);
+        Assert.InRange(rig.Camera.WorldToViewportPoint(head).X, 0.48f, 0.52f);
         Assert.Equal(Device.Pose.Position, new Vector3(0f, 1.4f, 0f));
 
         // Looking for the floor again, the person aims back where the phone was.
