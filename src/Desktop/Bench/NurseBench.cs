@@ -5,6 +5,7 @@ using Careloom.Platform.Content;
 using Careloom.Platform.Scenes;
 using Quenmark.Careloom.Character;
 using Quenmark.Careloom.Scene;
+using Quenmark.Careloom.UI;
 
 namespace Careloom.Desktop.Bench;
 
@@ -84,9 +85,13 @@ internal static class NurseBench
         nurse.DisableAllCharacterItems();
         nurse.ToggleAreaMarker(!pose.NonAR);
         nurse.characterBackground?.SetActive(pose.NonAR);
-        // Without AR there is no room around her, only her backdrop.
+        // Without AR there is no room around her, only her backdrop, seen from where the fixed camera stands.
         if (pose.NonAR)
+        {
             world.FindObject("Room/AR Room")?.SetActive(false);
+            camera.Transform.Position = RoomBench.Spot + Vector3.Transform(VisualStyle.NonARCameraPosition, root.Transform.Rotation);
+            camera.Transform.Rotation = root.Transform.Rotation * MathUtil.FromEuler(VisualStyle.NonARCameraPitch, 0f, 0f);
+        }
         switch (pose.Look)
         {
             case "clean":

@@ -71,6 +71,16 @@ public static class VisualStyle
     /// <summary>The key light's turn in degrees: pitch (down), then yaw, from the way she faces the learner.</summary>
     public static readonly Vector3 KeyLightAngles = new(42f, 45f, 0f);
 
+    /// <summary>
+    /// Where the fixed camera without AR stands at life size, from her feet (she faces it from the origin): from eye
+    /// height, looking <see cref="NonARCameraPitch"/> degrees down, she stands whole from 38 % to 80 % of the
+    /// picture's height, under the cards at the top and above the subtitles at the bottom, in any window shape (the
+    /// height of the view is fixed).
+    /// </summary>
+    public static readonly Vector3 NonARCameraPosition = new(0f, 1.4f, -3.45f);
+
+    public const float NonARCameraPitch = 3.5f;
+
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 }

@@ -60,12 +60,6 @@ internal sealed class MainSceneRecipe : IContentRecipe
     /// <summary>Fade time of the tracking-lost menu, in seconds.</summary>
     public const float TRACKING_LOST_FADE_DURATION = 0.4f;
 
-    /// <summary>Where the non-AR camera stands at life size, from her feet (she faces it from the origin).</summary>
-    public static readonly Vector3 NonARCameraPosition = new(0f, 1.4f, -3.45f);
-
-    /// <summary>How far the non-AR camera looks down, in degrees.</summary>
-    public const float NON_AR_CAMERA_PITCH = 3.5f;
-
     private const float TrackingLostButtonWidth = 352f;
 
     /// <summary>The sound effects of the shared data, by field: each an in-build clip asset next to its sound file.</summary>
@@ -107,11 +101,9 @@ internal sealed class MainSceneRecipe : IContentRecipe
         data.AssessmentData.QuizData = output.Declared<QuizData>(QuizDataRecipe.QUIZ_DATA_PATH, "the main scene's shared data");
 
         var nonARCamera = new SceneObject("NonARCamera");
-        // A person's view of her, twice as far and as high, as the nurse stands at twice life size there: from eye
-        // height, looking a little down, she stands whole from 38 % to 80 % of the picture's height, under the cards
-        // at the top and above the subtitles at the bottom, in any window shape (the height of the view is fixed).
-        nonARCamera.Transform.LocalPosition = NonARCameraPosition * NurseTemplateRecipe.FIGURE_SCALE;
-        nonARCamera.Transform.LocalEulerAngles = new Vector3(NON_AR_CAMERA_PITCH, 0f, 0f);
+        // A person's view of her, twice as far and as high, as the nurse stands at twice life size there.
+        nonARCamera.Transform.LocalPosition = VisualStyle.NonARCameraPosition * NurseTemplateRecipe.FIGURE_SCALE;
+        nonARCamera.Transform.LocalEulerAngles = new Vector3(VisualStyle.NonARCameraPitch, 0f, 0f);
         var nonARView = nonARCamera.AddComponent<Camera>();
         // Behind the room, should a window ever see past it: the light backdrop, not the default dark blue.
         nonARView.BackgroundColor = RecipeUi.LightBackdrop;
