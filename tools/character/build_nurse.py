@@ -1939,7 +1939,7 @@ def build_backdrop(mats):
     stands 3.45 m in front of her at 1.4 m, looking 3.5 degrees down, and never sees the ceiling. Walls two-toned: a soft blue-grey panel up to
     the handrail, a pale wall above; a light tiled floor in two close shades."""
     root = empty("Backdrop")
-    X, Y0, Y1, H = 4.0, -4.5, 3.0, 4.8          # half width, front and back of the room, height (ceiling out of view)
+    X, Y0, Y1, H = 5.5, -4.5, 3.0, 4.8          # half width, front and back of the room, height (ceiling out of view)
     PANEL, RAIL = 1.0, 0.92                      # top of the lower wall panel, centre of the handrail
     panel = material("M_WallPanel", COL["wall_panel"], 0.9)
     rail = material("M_Rail", COL["rail"], 0.6)
