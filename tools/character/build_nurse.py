@@ -44,7 +44,8 @@ COL = {
     "bowl": "#B7C0C8", "clipboard": "#8D6E63", "paper": "#FBFBF8", "chain": "#F2C94C", "post": "#6B7680",
     "sign": "#FFFFFF", "sign_icon": "#2F80ED", "bin": "#90A4AE",
     "door": "#D8C7A9", "door_frame": "#E8ECEF", "door_handle": "#9AA3AB", "door_window": "#CFE3F1",
-    "wall": "#E9EEF1", "floor": "#D5D9DB", "floor_alt": "#CDD2D4", "skirting": "#B8C2C8",
+    "wall": "#E4E9EC", "wall_panel": "#D5E3EA", "rail": "#B4C3CC", "ceiling": "#F4F6F7", "floor": "#DADEE0",
+    "floor_alt": "#D2D7DA", "skirting": "#AEBBC3",
 }
 
 
@@ -1754,11 +1755,6 @@ def ease(x):
     return x * x * (3 - 2 * x)
 
 
-def ease_out(x):
-    x = min(1.0, max(0.0, x))
-    return 1 - (1 - x) ** 3
-
-
 def envelope(t, a, b, c, d):
     """0 before a, rises to 1 by b, holds, falls back to 0 by d."""
     if t <= a or t >= d:
@@ -2168,16 +2164,52 @@ def build_door(mats):
 
 
 def build_backdrop(mats):
+    """The room behind her without AR: a calm clinic room, closed on every side the fixed camera can see (back wall,
+    side walls, ceiling, floor), so that any window shape shows only the room. She stands at the origin; the camera
+    stands 3.45 m in front of her at 1.4 m, looking 3.5 degrees down, and never sees the ceiling. Walls two-toned: a soft blue-grey panel up to
+    the handrail, a pale wall above; a light tiled floor in two close shades."""
     root = empty("Backdrop")
-    wall = rounded_box("Wall", Vector((0, -3.0 * -1 + 0.0, 1.5)), (8.0, 0.1, 3.0), mats["wall"], 0, 0.0)
-    wall.data.transform(Matrix.Translation((0, 0, 0)))
-    wall.parent = root
+    X, Y0, Y1, H = 5.5, -4.5, 3.0, 4.8          # half width, front and back of the room, height (ceiling out of view)
+    PANEL, RAIL = 1.0, 0.92                      # top of the lower wall panel, centre of the handrail
+    panel = material("M_WallPanel", COL["wall_panel"], 0.9)
+    rail = material("M_Rail", COL["rail"], 0.6)
+    ceiling = material("M_Ceiling", COL["ceiling"], 0.9)
+    parts = []
+    depth = Y1 - Y0
+    # back wall and both side walls, each a pale upper part over a panel
+    for name, centre, size in (("Back", (0, Y1 + 0.05, 0), (2 * X, 0.1, 0)),
+                               ("Left", (-X - 0.05, (Y0 + Y1) / 2, 0), (0.1, depth, 0)),
+                               ("Right", (X + 0.05, (Y0 + Y1) / 2, 0), (0.1, depth, 0))):
+        cx, cy, _ = centre
+        sx, sy, _ = size
+        parts.append(rounded_box("Wall" + name, Vector((cx, cy, (PANEL + H) / 2)), (sx, sy, H - PANEL), mats["wall"], 0, 0.0))
+        parts.append(rounded_box("Panel" + name, Vector((cx, cy, PANEL / 2)), (sx, sy, PANEL), panel, 0, 0.0))
+    walls = join(parts, "Walls")
+    walls.parent = root
+    # skirting and handrail round the three walls, a little proud of them
+    trim, rails = [], []
+    for name, centre, size in (("Back", (0, Y1 - 0.01, 0), (2 * X, 0.02, 0)),
+                               ("Left", (-X + 0.01, (Y0 + Y1) / 2, 0), (0.02, depth, 0)),
+                               ("Right", (X - 0.01, (Y0 + Y1) / 2, 0), (0.02, depth, 0))):
+        cx, cy, _ = centre
+        sx, sy, _ = size
+        trim.append(rounded_box("Skirting" + name, Vector((cx, cy, 0.06)), (sx, sy, 0.12), mats["skirting"], 0, 0.0))
+        inward = Vector((0.0 if name == "Back" else (0.04 if name == "Left" else -0.04), -0.04 if name == "Back" else 0.0, 0.0))
+        rsize = (sx, 0.05, 0.05) if name == "Back" else (0.05, sy, 0.05)
+        rails.append(rounded_box("Rail" + name, Vector((cx, cy, RAIL)) + inward, rsize, rail, 0, 0.0))
+    sk = join(trim, "Skirting")
+    sk.parent = root
+    rl = join(rails, "Handrail")
+    rl.parent = root
+    top = rounded_box("Ceiling", Vector((0, (Y0 + Y1) / 2, H + 0.05)), (2 * X, depth, 0.1), ceiling, 0, 0.0)
+    top.parent = root
+    # floor tiles, half a metre, in two close shades: texture enough to read as a floor, calm enough to sit behind her
     bm = bmesh.new()
-    n = 16
     size = 0.5
-    for i in range(n):
-        for j in range(n):
-            x0, y0 = -4.0 + i * size, -4.0 + j * size + 1.0
+    nx, ny = int(2 * X / size), int(depth / size)
+    for i in range(nx):
+        for j in range(ny):
+            x0, y0 = -X + i * size, Y0 + j * size
             vs = [bm.verts.new((x0, y0, 0)), bm.verts.new((x0 + size, y0, 0)), bm.verts.new((x0 + size, y0 + size, 0)),
                   bm.verts.new((x0, y0 + size, 0))]
             fc = bm.faces.new(vs)
@@ -2186,8 +2218,6 @@ def build_backdrop(mats):
     floor = obj_from_bm("Floor", bm, mats["floor"], smooth=False)
     floor.data.materials.append(mats["floor_alt"])
     floor.parent = root
-    sk = rounded_box("Skirting", Vector((0, 2.94, 0.06)), (8.0, 0.02, 0.12), mats["skirting"], 0, 0.0)
-    sk.parent = root
     return root
 
 

@@ -7,6 +7,7 @@ using Careloom.Platform.Content;
 using Careloom.Platform.Scenes;
 using Quenmark.Careloom.Character;
 using Quenmark.Careloom.Scene;
+using Quenmark.Careloom.UI;
 using Raylib_cs;
 
 namespace Careloom.Desktop.Bench;
@@ -99,9 +100,13 @@ internal static class NurseBench
         nurse.DisableAllCharacterItems();
         nurse.ToggleAreaMarker(!pose.NonAR);
         nurse.characterBackground?.SetActive(pose.NonAR);
-        // Without AR there is no room around her, only her backdrop.
+        // Without AR there is no room around her, only her backdrop, seen from where the fixed camera stands.
         if (pose.NonAR)
+        {
             world.FindObject("Room/AR Room")?.SetActive(false);
+            camera.Transform.Position = RoomBench.Spot + Vector3.Transform(VisualStyle.NonARCameraPosition, root.Transform.Rotation);
+            camera.Transform.Rotation = root.Transform.Rotation * MathUtil.FromEuler(VisualStyle.NonARCameraPitch, 0f, 0f);
+        }
         switch (pose.Clip is null ? pose.Look : "idle")
         {
             case "idle":

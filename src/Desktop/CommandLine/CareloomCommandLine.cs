@@ -176,6 +176,7 @@ internal static class CareloomCommandLine
         bench.Options.Add(uiCost);
         bench.Options.Add(msaa);
         bench.Options.Add(screenshot);
+        bench.Subcommands.Add(Bench.BenchStartup.Build(console));
         bench.SetAction(parseResult =>
         {
             if (parts.Bench is not null)
