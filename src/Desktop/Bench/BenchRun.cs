@@ -54,6 +54,8 @@ internal static class BenchRun
             output.WriteLine($"bench: the nurse could not be placed: {error}");
             return 1;
         }
+        if (pose.Clip is not null)
+            return NurseBench.WatchClip(world, pose, output);
         // Her own yardstick, taking turns with her frames: her scene's meshes through the plain path.
         using var plain = new BenchReference(world);
         var figures = MeasureInterleaved([_ => world.Step(1f / DesktopWindow.TargetFps), _ => plain.Draw()], RoomBench.CycleFrames, pose.Screenshot);
