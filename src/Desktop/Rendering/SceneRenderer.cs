@@ -14,7 +14,9 @@ namespace Careloom.Desktop.Rendering;
 /// <summary>
 /// The window's render stage: every enabled camera in depth order (cameras with a target texture into render
 /// targets that UI images can show), each drawing the meshes through our shaders (lit, faded, cut away), the
-/// contact shadows and the lines; effects hear of each camera after it; then the UI canvases on top.
+/// contact shadows and the lines; effects hear of each camera after it; then the UI canvases on top. A camera whose
+/// texture one plain picture shows draws straight into that picture's pixels during the UI paint instead, and one
+/// whose texture nothing shows is not drawn.
 /// Steady frames allocate nothing: caches are keyed by the model's objects and their versions.
 /// </summary>
 internal sealed partial class SceneRenderer : IFrameStage, IUiBatchDrawer, IDisposable
