@@ -18,7 +18,7 @@ namespace Careloom.Desktop.Bench;
 /// window, the reference (<see cref="BenchReference"/>): each scene's line ends with its median over the reference's.
 /// Each scene's line also has its first frame and the longest frame after it that began in the first second (the hitch).
 /// After the landing screen: the simulated room alone, and the same room with one skinned character in it; last the
-/// shipped nurse, with a reference of her own scene's meshes taking turns with her frames.
+/// shipped nurse, then a reference of her own scene's meshes measured after her.
 /// </summary>
 internal static class BenchRun
 {
@@ -56,12 +56,14 @@ internal static class BenchRun
         }
         if (pose.Clip is not null)
             return NurseBench.WatchClip(world, pose, output);
-        // Her own yardstick, taking turns with her frames: her scene's meshes through the plain path.
+        var figures = Measure(_ => world.Step(1f / DesktopWindow.TargetFps), RoomBench.CycleFrames, pose.Screenshot);
+        Report(output, "nurse", world, figures, reference);
+        // Her own yardstick, measured after her (taking turns with her frames would slow hers: two sets of meshes
+        // share the caches): her scene's meshes through the plain path.
         using var plain = new BenchReference(world);
-        var figures = MeasureInterleaved([_ => world.Step(1f / DesktopWindow.TargetFps), _ => plain.Draw()], RoomBench.CycleFrames, pose.Screenshot);
-        Report(output, "nurse", world, figures[0], reference);
+        var yardstick = Measure(_ => plain.Draw(), OtherWarmUpFrames, null);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: nurse reference (her scene's meshes through the plain path, taking turns with her frames): median {figures[1].Median:0.00} ms; the nurse scene is {figures[0].Median / figures[1].Median:0.00}× it"));
+            $"bench: nurse reference (her scene's meshes through the plain path, measured after her): median {yardstick.Median:0.00} ms; the nurse scene is {figures.Median / yardstick.Median:0.00}× it"));
         output.Flush();
         return 0;
     }
