@@ -926,11 +926,11 @@ def build_hair(mats):
         for i in range(segs):
             a, b = grid[j][i], grid[j][(i + 1) % segs]
             c, d = grid[j + 1][(i + 1) % segs], grid[j + 1][i]
-            bm.faces.new((a, d, c, b))
+            bm.faces.new((a, b, c, d))
     for i in range(segs):
-        bm.faces.new((grid[-1][i], top, grid[-1][(i + 1) % segs]))
+        bm.faces.new((grid[-1][i], grid[-1][(i + 1) % segs], top))
     bm.normal_update()
-    # one-sided: the skull fills everything behind it
+    # one-sided, facing out: the skull fills everything behind it
     hair = obj_from_bm("Hair", bm, mats["hair"])
     bun_c = HEAD_C + BUN_AT
     bun = ellipsoid("bun", bun_c, (0.041, 0.031, 0.034), 20, 12, mats["hair"])
@@ -1147,7 +1147,43 @@ def transfer_weights(dst, sources, arm, k=6, limit=None, adjust=None):
 
 
 # ---------------------------------------------------------------- equipment
-def build_gown(mats, body_tree):
+def stand_clear(obj, sources, clearance, rounds=3):
+    """Moves every vertex of obj out of the sources (meshes in the same space) until it is at least clearance(co)
+    outside each of them, the push spread over its neighbours so that the surface stays smooth."""
+    trees = [bvh_of(o) for o in sources]
+    me = obj.data
+    nbrs = [[] for _ in me.vertices]
+    for e in me.edges:
+        a, b = e.vertices
+        nbrs[a].append(b)
+        nbrs[b].append(a)
+    for _ in range(rounds):
+        push = [Vector() for _ in me.vertices]
+        for v in me.vertices:
+            need = clearance(v.co)
+            for tree in trees:
+                q, n, _, _ = tree.find_nearest(v.co)
+                if q is None:
+                    continue
+                d = (v.co - q).dot(n)
+                if d < need:
+                    step = n * (need - d)
+                    if step.length > push[v.index].length:
+                        push[v.index] = step
+        # spread: each vertex moves at least as far as the mean of its neighbours' pushes
+        spread = []
+        for i, p in enumerate(push):
+            if nbrs[i]:
+                mean = sum((push[j] for j in nbrs[i]), Vector()) / len(nbrs[i])
+                spread.append(p if p.length >= mean.length else mean)
+            else:
+                spread.append(p)
+        for v in me.vertices:
+            v.co += spread[v.index]
+    return obj
+
+
+def build_gown(mats, body, arms):
     v, e, r = [], [], []
 
     def add(p, rad, parent=None):
@@ -1195,6 +1231,12 @@ def build_gown(mats, body_tree):
         return False
     delete_verts(gown, cut)
     decimate_to(gown, 1850)
+
+    def clearance(co):
+        # more room round the chest and the armpits, where the arms and the short sleeves move most under it
+        return 0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z))
+
+    stand_clear(gown, [body, arms], clearance)
     solidify(gown, 0.003, 1.0)
     return gown
 
@@ -1294,14 +1336,17 @@ def build_mask(mats, face_tree, eyes):
             # fish outline: narrower towards the ear loops
             z = mid + (2 * t - 1) * half * (1 - 0.35 * abs(2 * u - 1) ** 2.2)
             # the top edge peaks over the nose bridge between the eyes
-            z += 0.036 * t * t * (1 - smoothstep(0.06, 0.26, abs(2 * u - 1)))
+            z += 0.026 * t * t * (1 - smoothstep(0.06, 0.26, abs(2 * u - 1)))
             zn = max(-0.999, (z - HEAD_C.z) / (JAW_Z * HEAD_R.z))
             rr = math.sqrt(1 - zn * zn)
             p = head_shape(Vector((rr * math.sin(th), -rr * math.cos(th), zn)))
             # a smooth outward direction (the triangle normal jumps at the face's edges)
             nrm = (p - Vector((0.0, HEAD_C.y + 0.03, p.z + 0.01))).normalized()
             # folded down the middle, standing off the nose and the chin
-            off = 0.004 + 0.010 * (1 - abs(2 * u - 1)) ** 1.5 + 0.004 * math.sin(math.pi * u) + 0.006 * math.sin(math.pi * t)
+            # (the top edge hugs the nose bridge, so that the goggles' lower rim sits over it)
+            hug = 1 - 0.75 * smoothstep(0.6, 1.0, t)
+            off = 0.004 + (0.010 * (1 - abs(2 * u - 1)) ** 1.5 + 0.004 * math.sin(math.pi * u)) * hug \
+                + 0.006 * math.sin(math.pi * t)
             q = p + nrm * off
             if t < 0.25:
                 w = (0.25 - t) / 0.25
@@ -1356,19 +1401,30 @@ def arc_band(name, centre, rx, ry, z0, z1, a0, a1, nu, nv, mat):
 def build_goggles(mats, eyes):
     eye_z = eyes[0][1].z
     c = Vector((0, HEAD_C.y + 0.012, eye_z))
-    lens = arc_band("lens", c, 0.088 * HEAD_SX, 0.104, eye_z - 0.024, eye_z + 0.026, math.radians(-72), math.radians(72), 24,
-                    4, mats["lens"])
-    # the lens is a shallow bubble: push its middle out
+    z0, z1 = eye_z - 0.024, eye_z + 0.026
+
+    def notch(a):
+        """The lower rim arches up over the nose and stands forward there, over the mask's top edge."""
+        k = 1 - smoothstep(0.10, 0.45, abs(a))
+        return 0.019 * k, 0.017 * (1 - smoothstep(0.12, 0.52, abs(a)))
+
+    lens = arc_band("lens", c, 0.088 * HEAD_SX, 0.104, z0, z1, math.radians(-72), math.radians(72), 24, 8, mats["lens"])
     for v in lens.data.vertices:
+        # the lens is a shallow bubble: push its middle out
         t = (v.co.z - eye_z) / 0.025
-        v.co.y -= 0.004 * (1 - min(1.0, t * t))
+        a = math.asin(max(-1.0, min(1.0, (v.co.x - c.x) / (0.088 * HEAD_SX))))
+        rise, fwd = notch(a)
+        f = min(1.0, max(0.0, (v.co.z - z0) / (z1 - z0)))
+        v.co.z = z0 + rise + f * (z1 - z0 - rise)
+        v.co.y -= 0.004 * (1 - min(1.0, t * t)) + fwd * (1 - f) ** 1.5
     solidify(lens, 0.002, 1.0)
     rim_parts = []
     for z in (eye_z - 0.025, eye_z + 0.027):
         pts = []
-        for i in range(13):
-            a = math.radians(-74 + 148 * i / 12)
-            pts.append(Vector((c.x + 0.089 * HEAD_SX * math.sin(a), c.y - 0.105 * math.cos(a), z)))
+        for i in range(25):
+            a = math.radians(-74 + 148 * i / 24)
+            rise, fwd = notch(a) if z < eye_z else (0.0, 0.0)
+            pts.append(Vector((c.x + 0.089 * HEAD_SX * math.sin(a), c.y - 0.105 * math.cos(a) - fwd, z + rise)))
         rim_parts.append(tube_path("rim", pts, (0.0038, 0.0038), mats["lens"], levels=1))
     # blue band round the back of the head, over the hair and under the bun
     pts = []
@@ -1433,15 +1489,30 @@ def shell_from(obj, name, mat, keep, offset_fn):
     return new
 
 
-def build_gloves(mats, arms):
+def build_gloves(mats, arms, gown):
+    """Fitted over the hand; the cuff flares over the gown's sleeve end and stands clear of it all round."""
     def along(co):
         side = 1 if co.x > 0 else -1
         d, _, _ = arm_frame(side)
         _, _, wrist = arm_points(side)
         return (co - wrist).dot(d)
 
-    glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.095,
-                       lambda co: 0.0022 + 0.026 * smoothstep(0.002, -0.024, along(co)))
+    # how far the sleeve's end stands off the arm: the cuff stands clear of its widest point all round
+    tree = bvh_of(arms)
+    widest = {}
+    for v in gown.data.vertices:
+        a = along(v.co)
+        side = 1 if v.co.x > 0 else -1
+        if -0.10 < a < 0.0 and (v.co - arm_points(side)[2]).length < 0.12:
+            widest[side] = max(widest.get(side, 0.0), (tree.find_nearest(v.co)[0] - v.co).length)
+
+    def offset(co):
+        side = 1 if co.x > 0 else -1
+        a = along(co)
+        cuff = widest.get(side, 0.02) + 0.010 + 0.003 * smoothstep(-0.04, -0.095, a)
+        return 0.0022 + (cuff - 0.0022) * smoothstep(0.006, -0.010, a)
+
+    glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.095, offset)
     decimate_to(glove, 4000)
     return glove
 
@@ -2135,12 +2206,12 @@ def main():
         keys[2].data[v.index].co = v.co - nrm * 0.0018 * smoothstep(-0.1, -0.05, a)
 
     # equipment
-    gown = build_gown(mats, None)
+    gown = build_gown(mats, body, arms)
     ties_a, ties_b = build_ties(mats, gown)
     mask = build_mask(mats, face_tree, eyes)
     goggles = build_goggles(mats, eyes)
     visor = build_visor(mats, eyes)
-    gloves = build_gloves(mats, arms)
+    gloves = build_gloves(mats, arms, gown)
     gel = build_gel(mats, arms)
     spark = sparkles(mats, arms)
     decimate_to(gel, 1100)
@@ -2154,10 +2225,11 @@ def main():
     bm.free()
     transfer_weights(gel, [arms], arm)
     def skirt(co, acc):
-        # below the waist the gown hangs from the hips, so it never tears between the legs
+        # below the waist the gown hangs from the hips, so it never tears between the legs; it takes nothing from
+        # the legs (a leg turning about its own length would pull the skirt in)
         k = smoothstep(0.80, 0.97, co.z)
-        out = {n: w * k for n, w in acc.items()}
-        out["Hips"] = out.get("Hips", 0.0) + (1 - k)
+        out = {n: w * k for n, w in acc.items() if not n.startswith(("UpperLeg", "LowerLeg", "Foot", "Toes"))}
+        out["Hips"] = out.get("Hips", 0.0) + 1.0 - sum(out.values())
         return out
 
     for o in (gown, ties_a, ties_b):
