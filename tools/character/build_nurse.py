@@ -508,6 +508,26 @@ def finger_chain(side, name):
     return pts, rad
 
 
+def ring_tube(name, pts, radius, sides, mat):
+    """A thin closed tube through the points (a loop), a few sides round: trims and piping at little cost."""
+    n = len(pts)
+    bm = bmesh.new()
+    rings = []
+    for i in range(n):
+        t = (pts[(i + 1) % n] - pts[i - 1]).normalized()
+        u = t.cross(Vector((0, 0, 1)))
+        u = u.normalized() if u.length > 1e-6 else Vector((1, 0, 0))
+        w = t.cross(u)
+        rings.append([bm.verts.new(pts[i] + (u * math.cos(2 * math.pi * k / sides) + w * math.sin(2 * math.pi * k / sides))
+                                   * radius) for k in range(sides)])
+    for i in range(n):
+        a, b = rings[i], rings[(i + 1) % n]
+        for k in range(sides):
+            bm.faces.new((a[k], a[(k + 1) % sides], b[(k + 1) % sides], b[k]))
+    bm.normal_update()
+    return obj_from_bm(name, bm, mat)
+
+
 # ---------------------------------------------------------------- body
 def build_body(mats):
     v, e, r = [], [], []
@@ -554,33 +574,51 @@ def build_body(mats):
     body = skin_object("Body", v, e, r, levels=3, mat=mats["scrubs"], roots=roots)
     hem_z = 0.80
     cut_island_below(body, hem_z)
-    # V neck: skin shows in a V at the front of the collar
-    set_face_mat(body, mats["skin"], lambda c, nrm: c.y < -0.02 and c.z > 1.275 + 1.05 * abs(c.x) and abs(c.x) < 0.075)
-
-    # collar trim along the V and around the back of the neck, and the hem of the top
+    decimate_to(body, 3900)
     tree = bvh_of(body)
-    pts = []
-    for i in range(25):
-        t = -1.0 + 2.0 * i / 24
-        x = 0.072 * t
-        z = 1.275 + 1.05 * abs(x) + 0.004
-        pts.append(on_surface(tree, (x, -0.12, z), 0.002)[0])
-    collar_v = tube_path("collar_v", pts, (0.0045, 0.0045), mats["scrubs_trim"], levels=1)
-    back = []
-    for i in range(17):
-        a = math.pi * (i / 16)
-        back.append(on_surface(tree, (0.072 * math.cos(a), 0.08 * math.sin(a) - 0.01, 1.368 + 0.02 * math.sin(a)), 0.002)[0])
-    collar_b = tube_path("collar_b", back, (0.0045, 0.0045), mats["scrubs_trim"], levels=1)
+
+    # the neckline: a V at the front (its sides curving back with the chest), round the neck at the back; the mesh
+    # is cut along it so that the collar's edge is a clean line
+    NECK_Z = 1.395
+
+    def v_line(x, y):
+        return 1.275 + 1.3 * abs(x) + 0.8 * (y + 0.105)
+
+    bm = bmesh.new()
+    bm.from_mesh(body.data)
+    for no, co in (((-1.3, -0.8, 1.0), (0.0, -0.105, 1.275)), ((1.3, -0.8, 1.0), (0.0, -0.105, 1.275)),
+                   ((0.0, 0.0, 1.0), (0.0, 0.0, NECK_Z))):
+        geom = list(bm.verts) + list(bm.edges) + list(bm.faces)
+        bmesh.ops.bisect_plane(bm, geom=geom, plane_co=co, plane_no=Vector(no).normalized(), dist=1e-5)
+    canonical(bm)
+    bm.to_mesh(body.data)
+    bm.free()
+    smooth_all(body)
+    set_face_mat(body, mats["skin"], lambda c, nrm: c.z > min(v_line(c.x, c.y), NECK_Z) and c.z > 1.2)
+
+    # collar trim along the neckline, and the hem of the top
+    neck = []
+    for i in range(48):
+        a = 2 * math.pi * i / 48
+        out = Vector((math.sin(a), -math.cos(a), 0.0))
+        z = NECK_Z
+        for _ in range(6):
+            hit = tree.ray_cast(Vector((0.0, 0.01, z)), out, 0.4)[0]
+            if hit is None:
+                break
+            z = min(v_line(hit.x, hit.y), NECK_Z)
+        hit, nrm, _, _ = tree.ray_cast(Vector((0.0, 0.01, z)), out, 0.4)
+        p = hit + nrm.normalized() * (0.002 if nrm.dot(out) > 0 else -0.002)
+        neck.append(Vector(tuple(round(c, 5) for c in p)))     # rounded: stable bytes
+    collar = ring_tube("collar", neck, 0.0045, 6, mats["scrubs_trim"])
     hem = []
     for i in range(33):
         a = 2 * math.pi * i / 32
         hem.append(on_surface(tree, (0.3 * math.cos(a), 0.3 * math.sin(a), hem_z + 0.006), 0.0)[0])
-    hem_o = skin_object("hem", hem[:-1], [(i, (i + 1) % 32) for i in range(32)], [(0.006, 0.006)] * 32, levels=1,
-                        mat=mats["scrubs"])
+    hem_o = ring_tube("hem", hem[:-1], 0.006, 6, mats["scrubs"])
     # chest pocket on her right, badge on her left
-    body = join([body, collar_v, collar_b, hem_o], "Body")
+    body = join([body, collar, hem_o], "Body")
     smooth_all(body)
-    decimate_to(body, 5000)
     badge_c, badge_n = on_surface(tree, (0.078, -0.15, 1.215), 0.004)
     badge = rounded_box("Badge", badge_c, (0.052, 0.006, 0.068), mats["badge"], levels=0, bevel=0.002)
     set_face_mat(badge, mats["badge_band"], lambda c, nrm: c.z > badge_c.z + 0.018)
@@ -789,11 +827,11 @@ def build_head(mats):
     eye_z = HEAD_C.z - EYE_DROP
     # a small button nose on a low bridge
     nose_base, nose_n = on_surface(tree, (0, -0.2, eye_z - 0.029), 0.0)
-    nose = ellipsoid("nose", nose_base + Vector((0, -0.0015, 0.002)), (0.0066, 0.0058, 0.0072), 14, 10, mats["skin"],
+    nose = ellipsoid("nose", nose_base + Vector((0, -0.0020, 0.002)), (0.0080, 0.0068, 0.0084), 14, 10, mats["skin"],
                      rot=Quaternion((1, 0, 0), math.radians(-18)))
     parts.append(nose)
     bridge = ellipsoid("bridge", on_surface(tree, (0, -0.2, eye_z - 0.016), 0.0)[0] + Vector((0, 0.0010, 0)),
-                       (0.0036, 0.0024, 0.0085), 12, 8, mats["skin"])
+                       (0.0042, 0.0032, 0.0110), 12, 8, mats["skin"])
     parts.append(bridge)
     # ears
     for side in (1, -1):
@@ -855,10 +893,11 @@ def build_head(mats):
     eye_parts = []
     for side, ec, en in eyes:
         c = ec + Vector((0, 0.0012, 0))
-        white = ellipsoid("white", c, (0.0120, 0.0050, 0.0098), 14, 10, mats["eye_white"])
-        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0023, -0.0006)), (0.0077, 0.0040, 0.0089), 14, 10,
+        # an adult's almond eye: wider than tall, the iris well inside the white, a small highlight
+        white = ellipsoid("white", c, (0.0122, 0.0050, 0.0074), 14, 10, mats["eye_white"])
+        iris = ellipsoid("iris", c + Vector((side * -0.0004, -0.0026, -0.0004)), (0.0058, 0.0036, 0.0064), 14, 10,
                          mats["iris"])
-        hl = ellipsoid("hl", c + Vector((side * 0.0023, -0.0059, 0.0033)), (0.0021, 0.0012, 0.0021), 8, 6,
+        hl = ellipsoid("hl", c + Vector((side * 0.0018, -0.0060, 0.0024)), (0.0014, 0.0010, 0.0014), 8, 6,
                        mats["highlight"])
         eye_parts += [white, iris, hl]
         # the upper lid line with the lashes: a dark crescent, fullest towards the outer corner, with a small flick
@@ -866,8 +905,8 @@ def build_head(mats):
         for i in range(11):
             t = i / 10
             a = math.radians(165 - 153 * t)
-            px = c.x + side * (0.0124 * math.cos(a) + 0.0016 * t ** 3)
-            pz = c.z + 0.0102 * math.sin(a) + 0.0024 * t ** 3
+            px = c.x + side * (0.0126 * math.cos(a) + 0.0014 * t ** 3)
+            pz = c.z + 0.0078 * math.sin(a) + 0.0018 * t ** 3
             lash.append(Vector((px, c.y - 0.0040 - 0.0012 * math.sin(a), pz)))
         eye_parts.append(tube_path("lash", lash, (0.0024, 0.0015), mats["brow"], levels=1,
                                    taper=lambda t: 0.35 + 0.8 * math.sin(math.pi * (0.12 + 0.62 * t))))
