@@ -615,7 +615,7 @@ def build_body(mats):
     for i in range(33):
         a = 2 * math.pi * i / 32
         hem.append(on_surface(tree, (0.3 * math.cos(a), 0.3 * math.sin(a), hem_z + 0.006), 0.0)[0])
-    hem_o = ring_tube("hem", hem[:-1], 0.006, 6, mats["scrubs"])
+    hem_o = ring_tube("hem", hem[:-1], 0.0045, 6, mats["scrubs"])
     # chest pocket on her right, badge on her left
     body = join([body, collar, hem_o], "Body")
     smooth_all(body)
@@ -1273,11 +1273,38 @@ def build_gown(mats, body, arms):
 
     def clearance(co):
         # more room round the chest and the armpits, where the arms and the short sleeves move most under it
-        return 0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z))
+        # (and round the scrub top's hem, a ridge the coarse gown's faces would otherwise cut)
+        hem = math.exp(-((co.z - 0.805) / 0.035) ** 2)
+        return 0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z)) + 0.010 * hem
 
     stand_clear(gown, [body, arms], clearance)
     solidify(gown, 0.003, 1.0)
-    return gown
+
+    # seams where the sleeves are set in and a hem at each cuff: a fine ridge that catches the light, so that the
+    # sleeves read as sleeves in front of the bodice
+    tree = bvh_of(gown)
+    seams = []
+    for side in (1, -1):
+        d, _, _ = arm_frame(side)
+        sh, _, wrist = arm_points(side)
+        u = d.cross(Vector((0, 1, 0))).normalized()
+        w = d.cross(u)
+        for centre, count, lift in ((sh + d * 0.035, 28, 0.0015), (wrist - d * 0.022, 20, 0.0015)):
+            pts = []
+            for i in range(count):
+                a = 2 * math.pi * i / count
+                out = u * math.cos(a) + w * math.sin(a)
+                o, p = centre, None
+                for _ in range(2):                        # the inner, then the outer surface
+                    hit = tree.ray_cast(o, out, 0.2)[0]
+                    if hit is None:
+                        break
+                    p, o = hit, hit + out * 0.0005
+                if p is not None:
+                    pts.append(Vector(tuple(round(c, 5) for c in p + out * lift)))
+            if len(pts) == count:
+                seams.append(ring_tube("seam", pts, 0.0022, 5, mats["gown"]))
+    return join([gown] + seams, "EQ_Gown")
 
 
 def build_ties(mats, gown):
@@ -2268,6 +2295,21 @@ def main():
         # the legs (a leg turning about its own length would pull the skirt in)
         k = smoothstep(0.80, 0.97, co.z)
         out = {n: w * k for n, w in acc.items() if not n.startswith(("UpperLeg", "LowerLeg", "Foot", "Toes"))}
+        # the side of the bodice under the armpit stays with the chest as the scrub top under it does (only the
+        # sleeves follow the arms), so that it never folds in onto the top when the arms come down or forward
+        side = 1 if co.x > 0 else -1
+        d, _, _ = arm_frame(side)
+        sh = Vector((side * SHOULDER.x, SHOULDER.y, SHOULDER.z))
+        a = (co - sh).dot(d)
+        radial = ((co - sh) - d * a).length
+        keep = 1.0 - smoothstep(0.095, 0.125, radial) * (1 - smoothstep(0.06, 0.14, a))
+        arm_w = 0.0
+        for n in list(out):
+            if n.startswith(("UpperArm", "LowerArm")):
+                arm_w += out[n] * (1 - keep)
+                out[n] *= keep
+        if arm_w > 0.0:
+            out["Shoulder" + ("_L" if side > 0 else "_R")] = out.get("Shoulder" + ("_L" if side > 0 else "_R"), 0.0) + arm_w
         out["Hips"] = out.get("Hips", 0.0) + 1.0 - sum(out.values())
         return out
 
