@@ -1313,9 +1313,15 @@ def build_ties(mats, gown):
     tree = bvh_of(gown)
 
     def on_gown(centre, direction, lift):
-        """The gown's outer surface seen from outside along -direction, lifted off it (rounded: stable bytes)."""
-        hit = tree.ray_cast(centre + direction * 0.5, -direction)[0]
-        p = (hit if hit is not None else centre) + direction * lift
+        """The bodice's outer surface out from centre along direction, lifted off it (rounded: stable bytes). Found
+        from the inside, so that a ray never lands on a sleeve beside the body."""
+        o, p = centre, centre
+        for _ in range(2):                                  # the inner, then the outer surface
+            hit = tree.ray_cast(o, direction, 0.4)[0]
+            if hit is None:
+                break
+            p, o = hit, hit + direction * 0.0005
+        p = p + direction * lift
         return Vector(tuple(round(c, 5) for c in p))
 
     pts = []
@@ -2290,6 +2296,27 @@ def main():
     bm.to_mesh(gel.data)
     bm.free()
     transfer_weights(gel, [arms], arm)
+    HAND = ("Hand", "Thumb", "Index", "Middle", "Ring", "Pinky")
+
+    def forearm_only(co, acc, k):
+        """Weights of the hand and fingers handed to the forearm by the factor 1 - k."""
+        sfx = "_L" if co.x > 0 else "_R"
+        out = {}
+        moved = 0.0
+        for n, w in acc.items():
+            if n.startswith(HAND):
+                out[n] = w * k
+                moved += w * (1 - k)
+            else:
+                out[n] = out.get(n, 0.0) + w
+        if moved > 0.0:
+            out["LowerArm" + sfx] = out.get("LowerArm" + sfx, 0.0) + moved
+        return out
+
+    def wrist_along(co):
+        side = 1 if co.x > 0 else -1
+        return (co - arm_points(side)[2]).dot(arm_frame(side)[0])
+
     def skirt(co, acc):
         # below the waist the gown hangs from the hips, so it never tears between the legs; it takes nothing from
         # the legs (a leg turning about its own length would pull the skirt in)
@@ -2311,11 +2338,15 @@ def main():
         if arm_w > 0.0:
             out["Shoulder" + ("_L" if side > 0 else "_R")] = out.get("Shoulder" + ("_L" if side > 0 else "_R"), 0.0) + arm_w
         out["Hips"] = out.get("Hips", 0.0) + 1.0 - sum(out.values())
-        return out
+        # the sleeve ends at the wrist: it follows the forearm, never the hand
+        return forearm_only(co, out, 0.0)
 
     for o in (gown, ties_a, ties_b):
         transfer_weights(o, [body, arms], arm, k=8, adjust=skirt)
-    transfer_weights(gloves, [arms], arm)
+    # the glove's cuff rides on the forearm like the sleeve under it (not on the hand: a bent wrist would open
+    # a gap between them)
+    transfer_weights(gloves, [arms], arm, adjust=lambda co, acc: forearm_only(co, acc, smoothstep(-0.02, 0.004,
+                                                                                                  wrist_along(co))))
     for o in (mask, goggles, visor):
         skin_rigid(o, arm, lambda co: [("Head", 1.0)])
 
