@@ -24,7 +24,7 @@ HEAD_H = HEIGHT / 7.0                      # seven heads tall
 HEAD_R = Vector((0.084, 0.096, 0.102))     # half width, half depth, half height of the skull (a round skull)
 HEAD_C = Vector((0.0, 0.004, HEIGHT - HEAD_R.z - 0.010))   # the crown and the hair on it reach HEIGHT
 BUN_AT = Vector((0.0, 0.114, 0.046))       # the bun's centre from HEAD_C: at the back, above the straps
-JAW_Z = 0.90                               # the lower half of the head is this much shorter than the upper
+JAW_Z = 0.96                               # the lower half of the head is this much shorter than the upper
 HEAD_SX = HEAD_R.x / 0.079                 # what rides round the head was sized for a 0.079 half width
 SHOULDER = Vector((0.175, 0.0, 1.345))     # left shoulder joint
 ARM_ANGLE = math.radians(45.0)             # rest pose: arms 45 degrees down from horizontal
@@ -933,7 +933,7 @@ def build_head(mats):
 def hairline(th):
     """Height of the hairline on the unit head sphere at azimuth th (0 at the face, +-pi at the nape)."""
     f = (1 - math.cos(th)) / 2
-    line = 0.52 - 0.36 * smoothstep(0.0, 0.40, f) - 0.84 * smoothstep(0.40, 1.0, f)
+    line = 0.48 - 0.32 * smoothstep(0.0, 0.40, f) - 0.84 * smoothstep(0.40, 1.0, f)
     line += 0.05 * math.sin(th) * (1 - f)      # side part
     return line - 0.20 * math.exp(-((th - 0.50) / 0.50) ** 2)   # a soft wave swept to her left
 
@@ -956,6 +956,7 @@ def build_hair(mats):
             p = head_shape(unit)
             # thin at the edge, a little fuller over the crown and at the sides: pulled back, sleek
             thick = 0.0030 + 0.0085 * smoothstep(0.0, 0.35, t) + 0.0035 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
+            thick += 0.0045 * smoothstep(0.45, 0.9, t)          # some volume over the crown
             thick -= 0.0035 * math.exp(-((th - 0.62) / 0.07) ** 2) * smoothstep(0.0, 0.2, t) * (1 - smoothstep(0.45, 0.7, t))
             thick += 0.0009 * math.sin(th * 12) * smoothstep(0.05, 0.3, t) * (1 - smoothstep(0.5, 0.85, t))  # combed
             row.append(bm.verts.new(p + (p - HEAD_C).normalized() * thick))
