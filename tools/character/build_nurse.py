@@ -1257,10 +1257,16 @@ def build_gown(mats, body, arms):
         s4 = add(elbow + d * 0.12, (0.057, 0.057), s3)
         add(wrist - d * 0.005, (0.050, 0.050), s4)
     gown = skin_object("EQ_Gown", v, e, r, levels=3, mat=mats["gown"])
-    # open the neck, the hem and the cuffs
+    # open the neck along a clean level line, then the hem and the cuffs
+    bm = bmesh.new()
+    bm.from_mesh(gown.data)
+    bmesh.ops.bisect_plane(bm, geom=list(bm.verts) + list(bm.edges) + list(bm.faces), plane_co=(0.0, 0.0, 1.418),
+                           plane_no=(0.0, 0.0, 1.0), dist=1e-5, clear_outer=True)
+    canonical(bm)
+    bm.to_mesh(gown.data)
+    bm.free()
+
     def cut(co):
-        if co.z > 1.418:
-            return True
         if co.z < 0.41 and abs(co.x) < 0.35:
             return True
         for side in (1, -1):
