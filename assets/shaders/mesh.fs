@@ -1,7 +1,7 @@
 #version 330
 // Lit meshes: main colour times texture (and the "_TileSize" tile pattern), one directional light with wrapped
-// diffuse and a soft highlight, cool hemisphere ambient, the "_Fade" fade (dithered or blended) and the
-// intersection-box cut-away. Unlit materials show their colour as it is. Compiled with SOLID defined for
+// diffuse and a soft highlight, cool hemisphere ambient with a soft fill from the viewer's side, the "_Fade" fade
+// (dithered or blended) and the intersection-box cut-away. Unlit materials show their colour as it is. Compiled with SOLID defined for
 // materials that are neither faded, cut nor pictured (without a discard the depth test can run before shading), and with
 // TILES for materials with a tile pattern: a software rasteriser runs both sides of a branch, so the pattern's
 // cost is paid only by the programs that draw it.
@@ -134,8 +134,11 @@ void main()
     float highlight = h * 0.08 * step(0.0, facing);
     // Light from everywhere: cool from above, a little warmer where it comes back up from the floor.
     float up = n.y * 0.5 + 0.5;
-    vec3 ambient = ambientColor * mix(vec3(1.0, 0.97, 0.92), vec3(1.0), up);
-    // Balanced so that a white floor under the default key and ambient stays just below white.
+    // A soft fill from the viewer's side: a fifth of the ambient more on what faces the camera, so that her
+    // front reads round and bright from wherever she is seen.
+    float fill = max(dot(n, toEye), 0.0);
+    vec3 ambient = ambientColor * (mix(vec3(1.0, 0.97, 0.92), vec3(1.0), up) + 0.2 * fill);
+    // Balanced so that a white floor under the scene's key and ambient stays just below white.
     vec3 color = base.rgb * (ambient + lightColor * diffuse * 0.3) + lightColor * highlight;
     finalColor = vec4(color * alpha, alpha);
 }

@@ -7,6 +7,7 @@ using Careloom.Platform.Logging;
 using Careloom.Platform.Models;
 using Careloom.Platform.Rendering;
 using Careloom.Platform.Scenes;
+using Quenmark.Careloom.UI;
 
 namespace Careloom.Desktop.Bench;
 
@@ -26,12 +27,13 @@ internal static class RoomBench
     public static bool Build(World world, bool withCharacter, string? modelFile)
     {
         var scene = world.CreateScene(withCharacter ? "Character" : "Room");
-        world.Rendering.AmbientColor = new Color(0.5f, 0.55f, 0.63f);
+        // The module's own light: the world's default ambient and the main scene's key.
+        world.Rendering.AmbientColor = RenderWorld.DefaultAmbientColor;
         var light = scene.CreateObject("Light");
-        light.Transform.LocalEulerAngles = new Vector3(50f, 20f, 0f);
+        light.Transform.LocalEulerAngles = VisualStyle.KeyLightAngles;
         var key = light.AddComponent<Light>();
-        key.Color = new Color(1f, 0.95f, 0.88f);
-        key.Intensity = 0.9f;
+        key.Color = VisualStyle.KeyLightColor;
+        key.Intensity = VisualStyle.KeyLightIntensity;
 
         var room = scene.CreateObject("AR Room");
         foreach (var surface in SimulatedRoom.CreateDefault().Surfaces)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Careloom.Platform.Rendering;
 
 namespace Quenmark.Careloom.UI;
@@ -58,6 +59,27 @@ public static class VisualStyle
     public const float TouchHeight = 96f;
 
     public const float CornerRadius = 24f;
+
+    /// <summary>
+    /// The key light of the nurse's world: warm, from above and in front of her, a little to her right (the viewer's
+    /// left) as she faces the learner; bright enough to model her form against the cool ambient of the room.
+    /// </summary>
+    public static readonly Color KeyLightColor = new(1f, 0.96f, 0.9f, 1f);
+
+    public const float KeyLightIntensity = 1.6f;
+
+    /// <summary>The key light's turn in degrees: pitch (down), then yaw, from the way she faces the learner.</summary>
+    public static readonly Vector3 KeyLightAngles = new(42f, 45f, 0f);
+
+    /// <summary>
+    /// Where the fixed camera without AR stands at life size, from her feet (she faces it from the origin): from eye
+    /// height, looking <see cref="NonARCameraPitch"/> degrees down, she stands whole from 38 % to 80 % of the
+    /// picture's height, under the cards at the top and above the subtitles at the bottom, in any window shape (the
+    /// height of the view is fixed).
+    /// </summary>
+    public static readonly Vector3 NonARCameraPosition = new(0f, 1.4f, -3.45f);
+
+    public const float NonARCameraPitch = 3.5f;
 
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);

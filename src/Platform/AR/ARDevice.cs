@@ -159,6 +159,7 @@ public sealed partial class ARDevice : IFrameStage
         UpdateTracking(now);
         if (TrackingState == TrackingState.Tracking)
             Observe(stepping.Time.UnscaledDeltaTime);
+        UpdateHold(stepping.Time.UnscaledDeltaTime);
         SyncTrackables();
     }
 

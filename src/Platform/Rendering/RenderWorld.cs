@@ -11,8 +11,14 @@ public sealed class RenderWorld
     {
     }
 
-    /// <summary>Colour of the light that comes from everywhere: by default the cool daylight of a clinic's windows and panels.</summary>
-    public Color AmbientColor { get; set; } = new(0.74f, 0.78f, 0.84f, 1f);
+    /// <summary>
+    /// Colour of the light that comes from everywhere: by default the cool daylight of a clinic's windows and panels,
+    /// soft enough that a warm key light shapes what it falls on.
+    /// </summary>
+    public Color AmbientColor { get; set; } = DefaultAmbientColor;
+
+    /// <summary>The ambient colour a world starts with.</summary>
+    public static readonly Color DefaultAmbientColor = new(0.54f, 0.56f, 0.6f, 1f);
 
     /// <summary>Distance from the camera up to which shadows are drawn, in metres (0 or more).</summary>
     public float ShadowDistance

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Careloom.Flow.Tests.Automation;
 
@@ -47,6 +48,8 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
             Nurse,
             """{"query":"object","path":"MainScene/Nurse/MainCharacter"}""",
             """{"query":"object","path":"MainScene/Nurse/SpawnCharacter"}""",
+            """{"query":"object","path":"MainScene/Nurse/MainCharacter/Model/Nurse/Armature/HeadMesh"}""",
+            """{"query":"object","path":"MainScene/ARCamera"}""",
         ]);
 
         AssertEveryStepSucceeded(run);
@@ -63,6 +66,24 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
         Assert.Equal((X(pinched), Y(pinched), Z(pinched), Scale(pinched)), (X(confirmed), Y(confirmed), Z(confirmed), Scale(confirmed)));
         Assert.True(Object(run, 4).GetProperty("active").GetBoolean());
         Assert.False(Object(run, 5).GetProperty("active").GetBoolean());
+        // The phone aimed at the floor to place her; confirmed, the learner raises it to her: her head is in view.
+        var head = Object(run, 6).GetProperty("bounds");
+        var camera = JsonDocument.Parse(run.Answers.Last(a => a.Contains("\"path\":\"MainScene/ARCamera\"", StringComparison.Ordinal))).RootElement;
+        var top = Vector(head.GetProperty("center")) + new Vector3(0f, Vector(head.GetProperty("size")).Y * 0.5f, 0f);
+        Assert.True(InView(camera, top), $"the top of her head {top} is out of the AR camera's view\n{camera}");
+        Assert.True(InView(camera, top with { Y = Y(confirmed) }), "and so are her feet");
+    }
+
+    private static Vector3 Vector(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
+
+    /// <summary>Whether a world point lies inside the view of a queried camera (60° high, on the 1280 × 720 screen).</summary>
+    private static bool InView(JsonElement camera, Vector3 point)
+    {
+        var euler = Vector(camera.GetProperty("rotation")) * (MathF.PI / 180f);
+        var rotation = Quaternion.CreateFromYawPitchRoll(euler.Y, euler.X, euler.Z);
+        var local = Vector3.Transform(point - Vector(camera.GetProperty("position")), Quaternion.Conjugate(rotation));
+        var tanHalf = MathF.Tan(MathF.PI / 6f);
+        return local.Z > 0f && MathF.Abs(local.Y) < local.Z * tanHalf && MathF.Abs(local.X) < local.Z * tanHalf * 1280f / 720f;
     }
 
     [Fact]

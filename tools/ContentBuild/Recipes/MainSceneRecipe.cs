@@ -12,6 +12,7 @@ using Quenmark.Careloom.Data;
 using Quenmark.Careloom.Native;
 using Quenmark.Careloom.Scene;
 using Quenmark.Careloom.States;
+using Quenmark.Careloom.UI;
 
 namespace Careloom.ContentBuild.Recipes;
 
@@ -100,11 +101,22 @@ internal sealed class MainSceneRecipe : IContentRecipe
         data.AssessmentData.QuizData = output.Declared<QuizData>(QuizDataRecipe.QUIZ_DATA_PATH, "the main scene's shared data");
 
         var nonARCamera = new SceneObject("NonARCamera");
-        // Twice the distance and height of a person's view of her, as the nurse stands at twice life size there.
-        nonARCamera.Transform.LocalPosition = new Vector3(0f, 1.4f, -3f) * NurseTemplateRecipe.FIGURE_SCALE;
-        data.CameraData.NonARCamera = nonARCamera.AddComponent<Camera>();
+        // A person's view of her, twice as far and as high, as the nurse stands at twice life size there.
+        nonARCamera.Transform.LocalPosition = VisualStyle.NonARCameraPosition * NurseTemplateRecipe.FIGURE_SCALE;
+        nonARCamera.Transform.LocalEulerAngles = new Vector3(VisualStyle.NonARCameraPitch, 0f, 0f);
+        var nonARView = nonARCamera.AddComponent<Camera>();
+        // Behind the room, should a window ever see past it: the light backdrop, not the default dark blue.
+        nonARView.BackgroundColor = RecipeUi.LightBackdrop;
+        data.CameraData.NonARCamera = nonARView;
         data.CameraData.NonARAudioListener = nonARCamera.AddComponent<AudioListener>();
         data.CameraData.CurrentCamera = data.CameraData.NonARCamera;
+
+        // One key light for the whole run: the nurse, her room and the simulated AR room all stand in it.
+        var keyLight = new SceneObject("KeyLight");
+        keyLight.Transform.LocalEulerAngles = VisualStyle.KeyLightAngles;
+        var key = keyLight.AddComponent<Light>();
+        key.Color = VisualStyle.KeyLightColor;
+        key.Intensity = VisualStyle.KeyLightIntensity;
 
         var arObject = new SceneObject("ARSession");
         data.ARData.ARObject = arObject;
@@ -179,7 +191,7 @@ internal sealed class MainSceneRecipe : IContentRecipe
         }
 
         output.Scene(ContentTarget.InBuild, MainScene.FILE,
-            bridge, controllerObject, nonARCamera, arObject, arCamera, events, sound, managerObject, transitionCanvas, trackingCanvas, watcherObject, handlers);
+            bridge, controllerObject, nonARCamera, keyLight, arObject, arCamera, events, sound, managerObject, transitionCanvas, trackingCanvas, watcherObject, handlers);
     }
 
     private static SceneObject PlaneTemplate(ContentOutput output)
