@@ -1154,7 +1154,9 @@ def weights_of(obj):
 
 
 def transfer_weights(dst, sources, arm, k=6, limit=None, adjust=None):
-    """Each vertex takes the distance-weighted blend of the nearest source vertices' weights."""
+    """Each vertex takes the distance-weighted blend of the nearest source vertices' weights (and only those: any
+    groups it had, as a copy of a skinned mesh, go)."""
+    dst.vertex_groups.clear()
     pts, ws = [], []
     for s in sources:
         sw = weights_of(s)
@@ -1577,24 +1579,55 @@ def build_gloves(mats, arms, gown):
         _, _, wrist = arm_points(side)
         return (co - wrist).dot(d)
 
-    # how far the sleeve's end stands off the arm: the cuff stands clear of its widest point all round
-    tree = bvh_of(arms)
-    widest = {}
-    for v in gown.data.vertices:
-        a = along(v.co)
-        side = 1 if v.co.x > 0 else -1
-        if -0.10 < a < 0.0 and (v.co - arm_points(side)[2]).length < 0.12:
-            widest[side] = max(widest.get(side, 0.0), (tree.find_nearest(v.co)[0] - v.co).length)
-
-    def offset(co):
-        side = 1 if co.x > 0 else -1
-        a = along(co)
-        cuff = widest.get(side, 0.02) + 0.010 + 0.003 * smoothstep(-0.04, -0.095, a)
-        return 0.0022 + (cuff - 0.0022) * smoothstep(0.006, -0.010, a)
-
-    glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.095, offset)
-    decimate_to(glove, 4000)
-    return glove
+    # the hand: a fitted shell over the hand and the wrist
+    glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.004, lambda co: 0.0022)
+    decimate_to(glove, 3600)
+    # the cuff: a tube round the forearm's axis with rings close enough to carry the flare over the sleeve's end
+    arm_tree = bvh_of(arms)
+    sleeve_tree = bvh_of(gown)
+    bm = bmesh.new()
+    segs = 18
+    rings_at = (0.002, -0.002, -0.005, -0.008, -0.011, -0.015, -0.022, -0.032, -0.045, -0.058, -0.068, -0.075)
+    for side in (1, -1):
+        d, _, _ = arm_frame(side)
+        wrist = arm_points(side)[2]
+        u = d.cross(Vector((0, 1, 0))).normalized()
+        w = d.cross(u)
+        rings = []
+        for a in rings_at:
+            axis = wrist + d * a
+            ring = []
+            for k in range(segs):
+                t = 2 * math.pi * k / segs
+                out = u * math.cos(t) + w * math.sin(t)
+                hit = arm_tree.ray_cast(axis, out, 0.08)[0]
+                fitted = ((hit - axis).length if hit is not None else 0.025) + 0.0022
+                # the sleeve's outside in this direction (the cuff stands just clear of it, closing in at its end)
+                # (the sleeve's inside, its outside, the hem ring on it; not the bodice beyond)
+                o, far, first = axis, None, None
+                for _ in range(4):
+                    sh = sleeve_tree.ray_cast(o, out, 0.08)[0]
+                    if sh is None:
+                        break
+                    first = first if first is not None else (sh - axis).length
+                    if (sh - axis).length - first > 0.012:
+                        break
+                    far, o = sh, sh + out * 0.0005
+                over = (far - axis).length if far is not None else fitted + 0.02
+                over += 0.006
+                r = fitted + max(0.0, over - fitted) * smoothstep(0.004, -0.010, a)
+                p = axis + out * r
+                ring.append(bm.verts.new(Vector(tuple(round(c, 5) for c in p))))
+            rings.append(ring)
+        for i in range(len(rings) - 1):
+            for k in range(segs):
+                q = (rings[i][k], rings[i][(k + 1) % segs], rings[i + 1][(k + 1) % segs], rings[i + 1][k])
+                bm.faces.new(tuple(reversed(q)))          # facing out
+    bm.normal_update()
+    cuffs = obj_from_bm("cuffs", bm, mats["gloves"])
+    # the shell's groups go: the weights are transferred afresh
+    glove.vertex_groups.clear()
+    return join([glove, cuffs], "EQ_Gloves")
 
 
 def build_gel(mats, arms):
@@ -2592,15 +2625,16 @@ def main():
     def skirt(co, acc):
         # below the waist the gown hangs from the hips, so it never tears between the legs; it takes nothing from
         # the legs (a leg turning about its own length would pull the skirt in)
-        k = smoothstep(0.80, 0.97, co.z)
-        out = {n: w * k for n, w in acc.items() if not n.startswith(("UpperLeg", "LowerLeg", "Foot", "Toes"))}
-        # the side of the bodice under the armpit stays with the chest as the scrub top under it does (only the
-        # sleeves follow the arms), so that it never folds in onto the top when the arms come down or forward
         side = 1 if co.x > 0 else -1
         d, _, _ = arm_frame(side)
         sh = Vector((side * SHOULDER.x, SHOULDER.y, SHOULDER.z))
         a = (co - sh).dot(d)
         radial = ((co - sh) - d * a).length
+        # (a sleeve hangs from nothing but the arm, however low its cuff comes in the rest pose)
+        k = 1.0 if radial < 0.1 and a > 0.1 else smoothstep(0.80, 0.97, co.z)
+        out = {n: w * k for n, w in acc.items() if not n.startswith(("UpperLeg", "LowerLeg", "Foot", "Toes"))}
+        # the side of the bodice under the armpit stays with the chest as the scrub top under it does (only the
+        # sleeves follow the arms), so that it never folds in onto the top when the arms come down or forward
         keep = 1.0 - smoothstep(0.095, 0.125, radial) * (1 - smoothstep(0.06, 0.14, a))
         arm_w = 0.0
         for n in list(out):
