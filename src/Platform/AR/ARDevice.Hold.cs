@@ -150,19 +150,31 @@ public sealed partial class ARDevice
             ? Canvas.FreeMiddle(new Vector2(world.Screen.Width, world.Screen.Height), FramingClearColumn, world.Localization.IsRightToLeft)
             : 0f;
         var aside = MathF.Atan(across * tanHalf * aspect);
-        // Its depth in the turned view, which sets how tall it looks.
-        var distance = MathF.Max(0.05f, flat.Length() * MathF.Cos(aside));
         // Angles above the horizontal: the view's half height, what to frame, and the margins kept above and below.
         var half = MathF.Atan(tanHalf);
         var above = 2f * half * FramingMarginAbove;
         var below = 2f * half * FramingMarginBelow;
-        var up = MathF.Atan2(top - eye.Y, distance);
-        var down = MathF.Atan2(floorY - eye.Y, distance);
-        // The lowest view that still shows the top, and the highest that keeps the margin under the bottom: the
-        // middle of the two when both hold, else the top comes first (a face before the shoes).
+        float up, down;
+        for (var tries = 0; ; tries++)
+        {
+            // Its depth in the turned view sets how tall it looks: nearer the view's edge, taller. Less far aside
+            // while the whole would not show (all of her first, then where she stands).
+            var distance = MathF.Max(0.05f, flat.Length() * MathF.Cos(aside));
+            up = MathF.Atan2(top - eye.Y, distance);
+            down = MathF.Atan2(floorY - eye.Y, distance);
+            if (up - down <= 2f * half || tries == 8)
+                break;
+            aside *= 0.75f;
+        }
+        // The lowest view that keeps the margin over the top, and the highest that keeps the margin under the bottom:
+        // the middle of the two when both hold; else the top at its margin while the whole still shows; else the whole
+        // in the middle while it fits at all; else the top comes first (a face before the shoes).
         var lowest = up + above - half;
         var highest = down - below + half;
-        var centre = highest >= lowest ? (lowest + highest) * 0.5f : lowest;
+        var centre = highest >= lowest ? (lowest + highest) * 0.5f
+            : up - down + above <= 2f * half ? lowest
+            : up - down <= 2f * half ? (up + down) * 0.5f
+            : lowest;
         return ((MathF.Atan2(flat.X, flat.Y) - aside) * MathUtil.Rad2Deg, -centre * MathUtil.Rad2Deg);
     }
 
