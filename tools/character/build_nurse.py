@@ -1937,7 +1937,7 @@ def build_backdrop(mats):
     """The room behind her without AR: a calm clinic corridor, closed on every side the fixed camera can see (the
     corridor wall behind her with the doorway her door stands in, side walls, ceiling, floor, and the patient room's
     far wall seen through the open door), so that any window shape shows only the room. She stands at the origin;
-    the camera stands 2.58 m in front of her at 1.2 m, looking 10.7 degrees down, and never sees the ceiling. Walls
+    the camera stands 2.61 m in front of her at 1.2 m, looking 11.2 degrees down, and never sees the ceiling. Walls
     two-toned: a soft blue-grey panel up to the handrail, a pale wall above; a light tiled floor in two close shades."""
     root = empty("Backdrop")
     X, Y0, Y1, H = 5.5, -4.5, 3.0, 4.8          # half width, front and back of the room, height (ceiling out of view)

@@ -83,12 +83,12 @@ public static class VisualStyle
     /// <summary>
     /// Where the fixed camera without AR stands at life size, from her feet (she faces it from the origin): at a
     /// seated learner's eye height, looking <see cref="NonARCameraPitch"/> degrees down and turned so that she stands
-    /// beside <see cref="SideColumn"/>, she stands whole from 15 % to 76 % of the picture's height (a little more in
+    /// beside <see cref="SideColumn"/>, she stands whole from 14 % to 75 % of the picture's height (a little more in
     /// wider windows), from beside the cards at the top to above the subtitles at the bottom.
     /// </summary>
-    public static readonly Vector3 NonARCameraPosition = new(0f, 1.2f, -2.58f);
+    public static readonly Vector3 NonARCameraPosition = new(0f, 1.2f, -2.61f);
 
-    public const float NonARCameraPitch = 10.7f;
+    public const float NonARCameraPitch = 11.2f;
 
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
