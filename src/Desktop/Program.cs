@@ -9,8 +9,12 @@ namespace Careloom.Desktop;
 /// <summary>The program's entry point.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) =>
-        CareloomCommandLine.Run(args, new ProgramParts
+    private static int Main(string[] args)
+    {
+        // A headless run's start is mostly compiling the scene reader: that begins at once, beside the command line.
+        if (Array.IndexOf(args, "--headless") >= 0)
+            StartupWarmup.Begin();
+        return CareloomCommandLine.Run(args, new ProgramParts
         {
             Window = new DesktopWindowRunner(),
             Bench = static (console, options) =>
@@ -22,4 +26,5 @@ internal static class Program
             ArDevice = SimulatedDevice.Controls,
             Content = ProgramContent.Configure,
         });
+    }
 }

@@ -8,11 +8,11 @@ namespace Careloom.ContentBuild;
 /// <summary>Builds the lesson content into the folder the program and the content server read.</summary>
 internal static class Program
 {
-    private const string Usage = "usage: Careloom.ContentBuild --content DIR --out DIR [--scenes DIR]";
+    private const string Usage = "usage: Careloom.ContentBuild --content DIR --out DIR [--scenes DIR] [--sprites DIR]";
 
     private static int Main(string[] args)
     {
-        string? content = null, output = null, scenes = null;
+        string? content = null, output = null, scenes = null, sprites = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,6 +25,9 @@ internal static class Program
                     break;
                 case "--scenes" when i + 1 < args.Length:
                     scenes = args[++i];
+                    break;
+                case "--sprites" when i + 1 < args.Length:
+                    sprites = args[++i];
                     break;
                 default:
                     Console.Error.WriteLine($"content build: unknown argument '{args[i]}'");
@@ -40,6 +43,8 @@ internal static class Program
         try
         {
             Build(Path.GetFullPath(content), Path.GetFullPath(output), scenes is null ? null : Path.GetFullPath(scenes), Console.Out);
+            if (sprites is not null)
+                Careloom.Desktop.Rendering.SpritePrebuilt.Build(Path.Combine(Path.GetFullPath(content), "sprites"), Path.GetFullPath(sprites), Console.Out);
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException

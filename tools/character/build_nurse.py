@@ -1646,41 +1646,108 @@ class Poser:
         return Quaternion(la, math.radians(deg))
 
 
+def shift_curve(t):
+    """6 s weight shift, -1 (on her right leg) .. 1 (on her left): lingers on each leg, crosses over in between."""
+    p = 2 * math.pi * t / 6.0
+    return 1.125 * (math.sin(p) + math.sin(3 * p) / 9.0)
+
+
+def breath_curve(t):
+    """3 s breath, 1 full in, -1 out: a quicker in-breath, a longer out-breath."""
+    p = 2 * math.pi * t / 3.0
+    return math.sin(p + 0.4 * math.sin(p))
+
+
+def holds(t, keys, length=6.0, move=None):
+    """A value that rests and moves: keys (time, value) over a loop of `length`; between two keys it eases from one
+    value to the next, over the whole gap or, with `move`, in the last `move` seconds of it (quick, like a glance)."""
+    t = t % length
+    n = len(keys)
+    for i in range(n):
+        t0, v0 = keys[i]
+        t1, v1 = keys[(i + 1) % n]
+        if i + 1 == n:
+            t1 += length
+        if t0 <= t < t1 or (i + 1 == n and t < keys[0][0]):
+            tt = t if t >= t0 else t + length
+            a = t0 if move is None else max(t0, t1 - move)
+            return v0 + (v1 - v0) * ease((tt - a) / (t1 - a)) if tt > a else v0
+    return keys[0][1]
+
+
+# where she glances in the stance: (time, yaw degrees, her left positive); the eyes go first, the head follows
+GLANCES = [(0.0, 0.0), (1.1, 3.5), (2.7, -2.0), (4.3, 1.0), (5.4, 0.0)]
+
+
 def stance(P, t, breathe=1.0, shift=1.0):
-    """The standing pose every clip starts from, alive with breathing and a slow weight shift."""
+    """The standing pose every clip starts from, alive with breathing and a slow weight shift. The hips lead the
+    shift; the chest, the head and the hanging arms follow a little later, the shoulders tilting against the hips."""
     pose = {}
-    br = math.sin(2 * math.pi * t / 3.0) * breathe          # 3 s breath
-    ws = math.sin(2 * math.pi * t / 6.0) * shift            # 6 s weight shift
-    pose["Hips"] = P.q("Hips", (0, 1, 0), 1.6 * ws)
-    pose["Spine"] = P.q("Spine", (0, 1, 0), -1.0 * ws) @ P.q("Spine", (1, 0, 0), 1.0)
-    pose["Spine1"] = P.q("Spine1", (1, 0, 0), -0.9 * br) @ P.q("Spine1", (0, 1, 0), -0.4 * ws)
-    pose["Spine2"] = P.q("Spine2", (1, 0, 0), -0.8 * br - 1.0)
-    pose["Neck"] = P.q("Neck", (1, 0, 0), 2.0 + 0.4 * br)
-    pose["Head"] = P.q("Head", (0, 1, 0), -1.5 * ws) @ P.q("Head", (0, 0, 1), 2.0 * math.sin(2 * math.pi * t / 6 + 1))
+    br = breath_curve(t) * breathe
+    ws = shift_curve(t) * shift                 # hips
+    wc = shift_curve(t - 0.25) * shift          # chest, a quarter second behind
+    wa = shift_curve(t - 0.5) * shift           # head and arms, later still
+    # weight on the left leg (ws > 0): hips over it, its side higher, the free right knee softens
+    pose["Hips"] = P.q("Hips", (0, 1, 0), -2.2 * ws) @ P.q("Hips", (0, 0, 1), 1.5 * ws)
+    pose["Spine"] = P.q("Spine", (0, 1, 0), 1.4 * wc) @ P.q("Spine", (1, 0, 0), 1.0) @ P.q("Spine", (0, 0, 1), -0.8 * wc)
+    pose["Spine1"] = P.q("Spine1", (1, 0, 0), -0.9 * br) @ P.q("Spine1", (0, 1, 0), 1.3 * wc) @ P.q("Spine1", (0, 0, 1), -0.5 * wc)
+    pose["Spine2"] = P.q("Spine2", (1, 0, 0), -1.2 * br - 1.0)
+    pose["Neck"] = P.q("Neck", (1, 0, 0), 2.0 + 0.5 * br) @ P.q("Neck", (0, 1, 0), -0.3 * wa)
+    # the head keeps her eyes level and drifts slowly, as if listening
+    look = holds(t - 0.15, GLANCES, move=0.45)
+    pose["Head"] = (P.q("Head", (0, 1, 0), -0.6 * wa + 0.25 * look + 0.8 * math.sin(2 * math.pi * t / 6 + 2.0))
+                    @ P.q("Head", (0, 0, 1), look + 1.2 * math.sin(2 * math.pi * t / 6 + 1.0))
+                    @ P.q("Head", (1, 0, 0), 0.8 * math.sin(2 * math.pi * t / 3 + 0.6)))
+    pose["Neck"] = pose["Neck"] @ P.q("Neck", (0, 0, 1), 0.4 * look)
+    eyes = holds(t, GLANCES, move=0.08)
+    for sfx in ("_L", "_R"):
+        pose["Eye" + sfx] = P.q("Eye" + sfx, (0, 0, 1), 1.6 * eyes)
     for side, sfx in ((1, "_L"), (-1, "_R")):
-        pose["Shoulder" + sfx] = P.q("Shoulder" + sfx, (0, 1, 0), side * (0.6 * br))
-        pose["UpperArm" + sfx] = (P.q("UpperArm" + sfx, (0, 1, 0), side * 40.5)
-                                  @ P.q("UpperArm" + sfx, (1, 0, 0), -5.0 + 0.6 * br))
+        # shoulders rise a little with each in-breath
+        pose["Shoulder" + sfx] = P.q("Shoulder" + sfx, (0, 1, 0), -side * 1.8 * br)
+        # arms hang: they swing back to plumb against the chest's tilt, late
+        pose["UpperArm" + sfx] = (P.q("UpperArm" + sfx, (0, 1, 0), side * 40.5 - 1.6 * wa)
+                                  @ P.q("UpperArm" + sfx, (1, 0, 0), -6.0 + 0.5 * br))
         d, n, w = arm_frame(side)
         hinge = d.cross(Vector((0, -1, 0)))
-        pose["LowerArm" + sfx] = P.q("LowerArm" + sfx, hinge, 14.0)
-        pose["Hand" + sfx] = P.q("Hand" + sfx, d, side * 8.0)
-        for f in ("Index", "Middle", "Ring", "Pinky"):
-            curl = d.cross(n)
-            k = {"Index": 0.8, "Middle": 1.0, "Ring": 1.15, "Pinky": 1.3}[f]
-            pose[f + "1" + sfx] = P.q(f + "1" + sfx, curl, 12 * k)
-            pose[f + "2" + sfx] = P.q(f + "2" + sfx, curl, 18 * k)
-            pose[f + "3" + sfx] = P.q(f + "3" + sfx, curl, 12 * k)
-        pose["Thumb2" + sfx] = P.q("Thumb2" + sfx, d.cross(n), 8)
-    return pose, {"Root": Vector((0.012 * ws, 0, -0.002 * (1 - abs(ws))))}
+        pose["LowerArm" + sfx] = P.q("LowerArm" + sfx, hinge, 16.0 + 1.0 * br)
+        pose["Hand" + sfx] = P.q("Hand" + sfx, d, side * 12.0) @ P.q("Hand" + sfx, d.cross(n), 6.0)
+        hand_shape(P, pose, sfx, "relaxed")
+    # the hips sink a little, more over the free leg, so that the standing leg never locks straight
+    locs = {"Hips": Vector((0.016 * ws, 0.0, -0.012 - 0.003 * abs(ws)))}
+    return pose, locs
 
 
-def arm_up(P, side, sfx, pose, shoulder_deg, forward_deg, elbow_deg, twist=0.0):
+# finger curl (knuckle, middle, tip in degrees) by hand shape; pinky side curls more
+HAND_SHAPES = {
+    "relaxed": ((12, 22, 12), 1.0, 12),
+    "open": ((6, 9, 5), 0.5, 4),
+    "flat": ((4, 6, 4), 0.3, 2),
+    "cupped": ((14, 20, 12), 0.6, 12),
+    "grip": ((40, 55, 30), 0.7, 25),
+}
+
+
+def hand_shape(P, pose, sfx, shape, f=1.0, point=False):
+    """Curls the fingers of one hand into `shape` (blended in by f); `point` keeps the index nearly straight."""
+    side = 1 if sfx == "_L" else -1
     d, n, w = arm_frame(side)
-    hinge = d.cross(Vector((0, -1, 0)))
-    pose["UpperArm" + sfx] = (P.q("UpperArm" + sfx, (0, 1, 0), side * shoulder_deg)
-                              @ P.q("UpperArm" + sfx, (1, 0, 0), -forward_deg))
-    pose["LowerArm" + sfx] = P.q("LowerArm" + sfx, hinge, elbow_deg) @ P.q("LowerArm" + sfx, d, side * twist)
+    curl = d.cross(n)
+    base, spread, thumb = HAND_SHAPES[shape]
+    for i, fn in enumerate(("Index", "Middle", "Ring", "Pinky")):
+        k = 1.0 + spread * (i - 1) * 0.3
+        if point and fn == "Index":
+            k = 0.15
+        elif point:
+            k = max(k, 1.0) * 2.0
+        for j in range(3):
+            key = "%s%d%s" % (fn, j + 1, sfx)
+            q = P.q(key, curl, base[j] * k)
+            pose[key] = blend(pose.get(key, Quaternion()), q, f)
+    key = "Thumb2" + sfx
+    pose[key] = blend(pose.get(key, Quaternion()), P.q(key, curl, thumb), f)
+    key = "Thumb3" + sfx
+    pose[key] = blend(pose.get(key, Quaternion()), P.q(key, curl, thumb * 0.8), f)
 
 
 def ease(x):
@@ -1703,80 +1770,198 @@ def blend(q0, q1, f):
     return q0.slerp(q1, f)
 
 
+def lerp(a, b, f):
+    return Vector(a).lerp(Vector(b), f)
+
+
+def nv(x, y, z):
+    return Vector((x, y, z)).normalized()
+
+
+HANG = {"_L": Vector((0.2, -0.04, 0.84)), "_R": Vector((-0.2, -0.04, 0.84))}   # the hanging wrists, set by bake_clips
+
+
+def arm_ik(ik, sfx, target, f, pole=None):
+    """Wrist target (and elbow pole) of one arm. While f rises from 0 to 1 the wrist travels there from where it
+    hangs, along a curve that brings the hand up in front of her with the elbow bending, rather than swinging
+    the straight arm out; the solve itself takes over in the first part of the way."""
+    if f <= 0.0:
+        return
+    target = Vector(target)
+    if f < 1.0:
+        h = HANG[sfx]
+        via = (h + target) * 0.5
+        via = Vector((via.x * 0.8, via.y - 0.10, via.z))
+        target = h * (1 - f) ** 2 + via * (2 * f * (1 - f)) + target * f * f
+        # the elbow keeps pointing back while the arm is still nearly straight, where any other pole would roll it
+        if pole is not None:
+            pole = POLE_ARM[sfx].lerp(Vector(pole), ease(f))
+    ik[sfx] = (target, f, pole)
+
+
+def aim(sfx, fingers, palm):
+    """The turn from the rest hand to one with its fingers along `fingers`, palm facing `palm` (armature axes)."""
+    return hand_rotation(1 if sfx == "_L" else -1, Vector(fingers), Vector(palm)).to_quaternion()
+
+
+def hand_aim(hands, sfx, fingers, palm, f, to=None, g=0.0):
+    """The hand's own direction in the armature, blended in by f; with `to` (fingers, palm), turning on towards
+    that second aim by g."""
+    if f > 0.0:
+        q = aim(sfx, fingers, palm)
+        if to is not None:
+            q2 = aim(sfx, *to)
+            if q.dot(q2) < 0:
+                q2.negate()
+            q = q.slerp(q2, g)
+        hands[sfx] = (q, f)
+
+
+SURF = {}   # front surfaces (BVH trees of the gown and the head) the hands rest on, filled by bake_clips
+
+
+def front(x, z, what="gown", gap=0.0):
+    """y of her front at (x, z), moved out by gap, from the rest geometry."""
+    tree = SURF.get(what)
+    if tree is None:
+        return -0.13 - gap
+    loc, nor, _, _ = tree.ray_cast(Vector((x, -1.0, z)), Vector((0, 1, 0)))
+    return (loc.y if loc is not None else -0.13) - gap
+
+
 def clip_pose(name, P, t):
-    """Returns (rotations, locations, ik_targets, blink) for clip `name` at time t."""
-    pose, locs = stance(P, t)
+    """Returns (rotations, locations, ik_targets, hand_aims, blink) for clip `name` at time t."""
+    looks = name in ("Idle", "IntroLook", "CleanLook", "DemoEnd")
+    pose, locs = stance(P, t, shift=1.0 if looks else 0.35)
     ik = {}
+    hands = {}
     blink = 0.0
-    for bt in (1.7, 4.4):
-        blink = max(blink, envelope(t, bt, bt + 0.07, bt + 0.1, bt + 0.2))
+    for bt in (1.7, 4.4) if looks else (1.15,):
+        # quick close, a short hold, a slower open
+        blink = max(blink, envelope(t, bt, bt + 0.05, bt + 0.09, bt + 0.22))
+    # the lash lines ride down with the closing lids (the eyes roll down a little in a blink, as eyes do)
+    for sfx in ("_L", "_R"):
+        pose["Eye" + sfx] = P.q("Eye" + sfx, (1, 0, 0), 10.0 * blink) @ pose["Eye" + sfx]
+    ws = shift_curve(t) * (1.0 if looks else 0.35)
+    sway = Vector((0.016 * ws, 0.0, 0.0))    # hands that rest on her move with her hips
     if name == "Idle":
         pass
     elif name == "IntroLook":
-        # a friendly wave with her right hand, raised beside her shoulder, palm to the learner
-        f = envelope(t, 0.4, 1.1, 2.9, 3.6)
-        wave = math.sin(2 * math.pi * (t - 1.1) / 0.7)
-        ik["_R"] = (Vector((-0.34, -0.10, 1.30)), f)
-        d, n, w = arm_frame(-1)
-        pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, 10) @ P.q("Hand_R", w, 14 * wave), f)   # palm to the learner
-        for f_ in ("Index", "Middle", "Ring", "Pinky"):
-            for j in "123":
-                k = f_ + j + "_R"
-                pose[k] = blend(pose[k], Quaternion(), f)
-        pose["Head"] = pose["Head"] @ P.q("Head", (0, 1, 0), -5 * f)
+        # a friendly wave with her right hand beside her shoulder, palm to the learner; the head tilts first,
+        # the upper arm lifts, the hand follows and waves from the elbow three times, then settles back
+        f = envelope(t, 0.4, 1.3, 2.9, 3.9)
+        fh = envelope(t, 0.2, 0.9, 3.0, 4.0)
+        amp = envelope(t, 1.0, 1.4, 2.6, 3.0)
+        wave = math.sin(2 * math.pi * (t - 1.1) / 0.62) * amp
+        arm_ik(ik, "_R", Vector((-0.33 - 0.035 * wave, -0.14, 1.31 + 0.01 * abs(wave))) + sway, f,
+               pole=Vector((-0.55, 0.15, 0.95)))
+        hand_aim(hands, "_R", nv(-0.2 - 0.32 * wave, -0.12, 1.0), (0.08, -1.0, 0.0), ease(1.6 * f - 0.6))
+        hand_shape(P, pose, "_R", "open", f)
+        # the other hand stays relaxed, a touch forward
+        pose["UpperArm_L"] = pose["UpperArm_L"] @ P.q("UpperArm_L", (1, 0, 0), -3.0 * f)
+        pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (0, 1, 0), 1.5 * fh) @ P.q("Spine2", (0, 0, 1), -2.0 * fh)
+        pose["Head"] = pose["Head"] @ P.q("Head", (0, 1, 0), -6.0 * fh) @ P.q("Head", (1, 0, 0), 2.0 * fh)
     elif name == "CleanLook":
+        # ready: hands clean and held in front above the waist, the right resting in the left, fingers loose
+        br = breath_curve(t)
+        lift = Vector((0.0, 0.0, 0.004 * br)) + sway * 0.8
         pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (1, 0, 0), -1.5)
-        ik["_L"] = (Vector((0.035, -0.17, 0.93)), 1.0)
-        ik["_R"] = (Vector((-0.025, -0.175, 0.94)), 1.0)
-        for side, sfx in ((1, "_L"), (-1, "_R")):
-            d, n, w = arm_frame(side)
-            pose["Hand" + sfx] = P.q("Hand" + sfx, d, side * 50) @ P.q("Hand" + sfx, d.cross(n), -20)
+        arm_ik(ik, "_L", Vector((0.075, front(0.075, 1.0, gap=0.085), 1.0)) + lift, 1.0)
+        arm_ik(ik, "_R", Vector((-0.06, front(-0.06, 1.02, gap=0.10), 1.028)) + lift, 1.0)
+        hand_aim(hands, "_L", nv(-0.75, -0.55, 0.05), nv(-0.15, -0.1, 1.0), 1.0)
+        hand_aim(hands, "_R", nv(0.7, -0.7, -0.05), nv(0.1, 0.15, -1.0), 1.0)
+        hand_shape(P, pose, "_L", "open")
+        hand_shape(P, pose, "_R", "open")
+        pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 2.0)
     elif name == "DemoEnd":
-        f = envelope(t, 0.3, 1.0, 3.4, 4.2)
-        for side, sfx in ((1, "_L"), (-1, "_R")):
-            d, n, w = arm_frame(side)
-            ik[sfx] = (Vector((side * 0.27, -0.26, 1.05)), f)
-            pose["Hand" + sfx] = blend(pose["Hand" + sfx],
-                                       P.q("Hand" + sfx, d, side * -75) @ P.q("Hand" + sfx, d.cross(n), -10), f)
-        pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 4 * f)
+        # done: composed, hands loosely together low in front; a small open-handed "there you are" and a nod
+        br = breath_curve(t)
+        g = envelope(t, 0.4, 1.2, 2.4, 3.3)
+        nod = envelope(t, 1.0, 1.35, 1.45, 2.0)
+        low = Vector((0.0, 0.0, 0.003 * br)) + sway * 0.8
+        rest_l = Vector((0.065, front(0.065, 0.88, gap=0.07), 0.88))
+        rest_r = Vector((-0.07, front(-0.07, 0.9, gap=0.085), 0.905))
+        open_l = Vector((0.18, -0.33, 1.02))
+        open_r = Vector((-0.18, -0.33, 1.02))
+        arm_ik(ik, "_L", lerp(rest_l, open_l, g) + low, 1.0)
+        arm_ik(ik, "_R", lerp(rest_r, open_r, g) + low, 1.0)
+        hand_aim(hands, "_L", nv(-0.7, -0.45, -0.5), nv(-0.3, 0.1, 0.9), 1.0, (nv(0.25, -1.0, 0.05), nv(-0.25, -0.15, 1.0)), g)
+        hand_aim(hands, "_R", nv(0.75, -0.45, -0.45), nv(0.2, 0.25, -1.0), 1.0, (nv(-0.25, -1.0, 0.05), nv(0.25, -0.15, 1.0)), g)
+        hand_shape(P, pose, "_L", "relaxed")
+        hand_shape(P, pose, "_R", "relaxed")
+        hand_shape(P, pose, "_L", "open", g)
+        hand_shape(P, pose, "_R", "open", g)
+        pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (1, 0, 0), 1.5 * g)
+        pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 2.0 + 7.0 * nod) @ P.q("Head", (0, 0, 1), 3.0 * g)
     elif name.startswith("React_"):
-        f = envelope(t, 0.0, 0.45, 1.0, 1.5)
-        rub = math.sin(2 * math.pi * t / 0.35) * 0.012 * f
+        # reach in 0.45 s (eased), act, return by 1.5 s; the head turns to the work first
+        f = envelope(t, 0.0, 0.45, 0.95, 1.5)
+        # the hand turns to its work a little after the arm sets off, and gives it up early on the way back
+        fa = envelope(t, 0.15, 0.45, 0.95, 1.25)
+        fh = envelope(t, 0.0, 0.3, 1.0, 1.45)
+        act = min(1.0, max(0.0, (t - 0.4) / 0.65))      # 0..1 through the action
         if name == "React_HandHygiene":
-            ik["_L"] = (Vector((0.022, -0.21 + rub, 1.02)), f)
-            ik["_R"] = (Vector((-0.022, -0.21 - rub, 1.02)), f)
-            for side, sfx in ((1, "_L"), (-1, "_R")):
-                d, n, w = arm_frame(side)
-                pose["Hand" + sfx] = blend(pose["Hand" + sfx], P.q("Hand" + sfx, d, side * 80), f)
+            # rubs her palms together in front of her chest, fingers up and forward, three rubs
+            rub = math.sin(2 * math.pi * act * 3) * envelope(t, 0.35, 0.5, 0.95, 1.1)
+            y = front(0.0, 1.08, gap=0.14)
+            arm_ik(ik, "_L", Vector((0.022, y + 0.015 * rub, 1.07 - 0.022 * rub)), f)
+            arm_ik(ik, "_R", Vector((-0.022, y - 0.015 * rub, 1.07 + 0.022 * rub)), f)
+            hand_aim(hands, "_L", nv(-0.12, -0.75, 0.65), (-1.0, 0.0, 0.1), fa)
+            hand_aim(hands, "_R", nv(0.12, -0.75, 0.65), (1.0, 0.0, 0.1), fa)
+            hand_shape(P, pose, "_L", "flat", f)
+            hand_shape(P, pose, "_R", "flat", f)
+            pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 9 * fh)
         elif name == "React_Gown":
-            ik["_R"] = (Vector((-0.03, -0.218, 1.18 - 0.1 * ease((t - 0.45) / 0.55))), f)
-            d, n, w = arm_frame(-1)
-            pose["Hand_R"] = blend(pose["Hand_R"], P.q("Hand_R", d, -85) @ P.q("Hand_R", d.cross(n), -25), f)
-            pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 10 * f)
+            # smooths the front of the gown with both flat hands, chest to waist
+            z = 1.2 - 0.2 * ease(act)
+            for side, sfx in ((1, "_L"), (-1, "_R")):
+                # the palm lies on the gown where the fingers are, the fingers follow its curve inwards
+                arm_ik(ik, sfx, Vector((side * 0.165, front(side * 0.10, z - 0.02, gap=0.028), z + 0.02)), f,
+                       pole=Vector((side * 0.6, 0.2, 0.8)))
+                hand_aim(hands, sfx, nv(-side * 0.85, -0.05, -0.45), (side * 0.25, 1.0, 0.0), fa)
+                hand_shape(P, pose, sfx, "flat", f)
+            pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 12 * fh)
         elif name == "React_KN95Mask":
+            # presses the mask's nose band with both index fingers, drawing them out along the band
+            s = 0.012 + 0.02 * ease(act)
             for side, sfx in ((1, "_L"), (-1, "_R")):
-                d, n, w = arm_frame(side)
-                ik[sfx] = (Vector((side * 0.10, -0.17, 1.33)), f)
-                pose["Hand" + sfx] = blend(pose["Hand" + sfx],
-                                           P.q("Hand" + sfx, d, side * 90) @ P.q("Hand" + sfx, d.cross(n), -35), f)
+                tip = Vector((side * s, front(side * s, 1.505, "head", 0.012), 1.505))
+                wrist = tip + Vector((side * 0.075, -0.09, -0.135))
+                arm_ik(ik, sfx, wrist, f, pole=Vector((side * 0.45, -0.2, 0.9)))
+                hand_aim(hands, sfx, tip - wrist, (-side * 0.2, 1.0, 0.1), fa)
+                hand_shape(P, pose, sfx, "relaxed", f, point=True)
+            pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), -4 * fh)
         elif name == "React_GogglesVisor":
+            # settles the eye protection with a hand at each temple, elbows out, a small lift and set
+            lift = 0.01 * math.sin(math.pi * act)
             for side, sfx in ((1, "_L"), (-1, "_R")):
-                d, n, w = arm_frame(side)
-                ik[sfx] = (Vector((side * 0.125, -0.1, 1.42)), f)
-                pose["Hand" + sfx] = blend(pose["Hand" + sfx],
-                                           P.q("Hand" + sfx, d, side * 40) @ P.q("Hand" + sfx, d.cross(n), -45), f)
+                tip = Vector((side * 0.10, -0.045, 1.545 + lift))
+                wrist = tip + Vector((side * 0.03, -0.12, -0.13))
+                arm_ik(ik, sfx, wrist, f, pole=Vector((side * 0.45, -0.35, 0.95)))
+                hand_aim(hands, sfx, tip - wrist, (-side * 1.0, 0.15, 0.0), fa)
+                hand_shape(P, pose, sfx, "cupped", f)
+            pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), -2 * fh)
         elif name == "React_Gloves":
-            ik["_R"] = (Vector((-0.07, -0.24, 1.02)), f)
-            ik["_L"] = (Vector((0.02, -0.25, 1.05 + rub * 0.5)), f)
-            for side, sfx in ((1, "_L"), (-1, "_R")):
-                d, n, w = arm_frame(side)
-                pose["Hand" + sfx] = blend(pose["Hand" + sfx], P.q("Hand" + sfx, d, side * 60), f)
-    return pose, locs, ik, blink
+            # holds the left forearm out and tugs the glove's cuff up over the sleeve with the right hand, twice
+            tug = 0.5 - 0.5 * math.cos(2 * math.pi * act * 2)
+            lw = Vector((0.05, -0.30, 1.06))
+            arm_ik(ik, "_L", lw, f, pole=Vector((0.55, 0.1, 0.8)))
+            hand_aim(hands, "_L", nv(-0.35, -1.0, 0.15), nv(-0.4, 0.0, -1.0), fa)
+            hand_shape(P, pose, "_L", "open", f)
+            cuff = lw + Vector((0.03, 0.05 + 0.035 * tug, 0.045))
+            arm_ik(ik, "_R", cuff + Vector((-0.12, 0.0, 0.02)), f, pole=Vector((-0.6, -0.3, 0.9)))
+            hand_aim(hands, "_R", nv(1.0, 0.1, -0.45), nv(0.2, 0.0, -1.0), fa)
+            hand_shape(P, pose, "_R", "grip", f)
+            pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 14 * fh) @ P.q("Head", (0, 1, 0), 3 * fh)
+    return pose, locs, ik, hands, blink
 
 
 CLIPS = [("Idle", 6.0), ("IntroLook", 6.0), ("CleanLook", 6.0), ("DemoEnd", 6.0),
          ("React_HandHygiene", 1.5), ("React_Gown", 1.5), ("React_KN95Mask", 1.5), ("React_GogglesVisor", 1.5),
          ("React_Gloves", 1.5)]
+
+# where each arm's elbow points when no clip says otherwise: behind, below and out
+POLE_ARM = {"_L": Vector((0.40, 0.25, 0.70)), "_R": Vector((-0.40, 0.25, 0.70))}
 
 
 def setup_ik(arm):
@@ -1805,10 +1990,54 @@ def setup_ik(arm):
     return cons
 
 
+def place_helper(arm, P, bone, p):
+    """Puts an IK helper bone's head at armature-space point p."""
+    pb = arm.pose.bones[bone]
+    pb.location = P.rest[bone].inverted() @ (Vector(p) - arm.data.bones[bone].head_local)
+
+
+def aim_bone(arm, P, bone, rot, f):
+    """Turns `bone` (after the solve) so that it lies rotated by `rot` from its rest direction in the armature,
+    blended by f with what the pose gave it."""
+    pb = arm.pose.bones[bone]
+    want = (rot @ P.rest[bone]).to_4x4()
+    want.translation = pb.matrix.translation
+    local = arm.convert_space(pose_bone=pb, matrix=want, from_space="POSE", to_space="LOCAL")
+    q1 = local.to_quaternion()
+    q0 = pb.rotation_quaternion.copy()
+    if q0.dot(q1) < 0:
+        q1.negate()
+    pb.rotation_quaternion = q0.slerp(q1, f)
+
+
+def hand_rotation(side, fingers, palm):
+    """The rotation taking the rest hand (along the arm, palm down and in) to fingers along `fingers`, palm facing `palm`."""
+    d, n, w = arm_frame(side)
+    D = fingers.normalized()
+    N = (palm - D * palm.dot(D)).normalized()
+    m0 = Matrix((d, n, d.cross(n))).transposed()
+    m1 = Matrix((D, N, D.cross(N))).transposed()
+    return m1 @ m0.transposed()
+
+
 def bake_clips(arm, head):
     P = Poser(arm)
     cons = setup_ik(arm)
     deform = [b.name for b in arm.data.bones if b.use_deform]
+    SURF["gown"] = bvh_of(bpy.data.objects["EQ_Gown"])
+    SURF["head"] = bvh_of(head)
+    # where the wrists hang in the stance, for the reaches to start from
+    pose, locs = stance(P, 0.0)
+    for pb in arm.pose.bones:
+        pb.matrix_basis = Matrix.Identity(4)
+        if pb.name in pose:
+            pb.rotation_quaternion = pose[pb.name]
+        if pb.name in locs:
+            pb.location = P.rest[pb.name].inverted() @ locs[pb.name]
+    vl = bpy.context.view_layer
+    vl.update()
+    for sfx in ("_L", "_R"):
+        HANG[sfx] = arm.pose.bones["LowerArm" + sfx].tail.copy()
     arm.animation_data_create()
     key = head.data.shape_keys
     key.animation_data_create()
@@ -1816,15 +2045,10 @@ def bake_clips(arm, head):
     baked = {}
     for name, length in CLIPS:
         frames = int(round(length * FPS))
-        step = 3
         samples = []
-        for fr in list(range(0, frames, step)) + [frames]:
+        for fr in range(0, frames + 1):
             t = fr / FPS
-            if name in ("Idle", "IntroLook", "CleanLook", "DemoEnd"):
-                tt = t
-            else:
-                tt = t
-            pose, locs, ik, blink = clip_pose(name, P, tt)
+            pose, locs, ik, hands, blink = clip_pose(name, P, t)
             for pb in arm.pose.bones:
                 pb.matrix_basis = Matrix.Identity(4)
                 if pb.name in pose:
@@ -1834,26 +2058,32 @@ def bake_clips(arm, head):
             for sfx in ("_L", "_R"):
                 tgt = ik.get(sfx)
                 c = cons["arm" + sfx]
+                c.influence = tgt[1] if tgt else 0.0
                 if tgt:
-                    c.influence = tgt[1]
-                    tb = arm.pose.bones["IK_Hand" + sfx]
-                    rest_head = arm.data.bones["IK_Hand" + sfx].head_local
-                    tb.location = P.rest["IK_Hand" + sfx].inverted() @ (tgt[0] - rest_head)
-                else:
-                    c.influence = 0.0
+                    place_helper(arm, P, "IK_Hand" + sfx, tgt[0])
+                    place_helper(arm, P, "Pole_Arm" + sfx, tgt[2] if tgt[2] is not None else POLE_ARM[sfx])
+            vl.update()
+            # after the solve: the hands take their aim, the feet stay flat on the floor
+            for sfx, side in (("_L", 1), ("_R", -1)):
+                aim_bone(arm, P, "Foot" + sfx, Matrix.Identity(3), 1.0)
+                if sfx in hands:
+                    q, f = hands[sfx]
+                    aim_bone(arm, P, "Hand" + sfx, q.to_matrix(), f)
             vl.update()
             # bake: read back the evaluated pose of every deforming bone as a local transform
             vals = {}
             for bname in deform:
                 pb = arm.pose.bones[bname]
-                local = arm.convert_space(pose_bone=pb, matrix=pb.matrix, from_space="POSE", to_space="LOCAL")
-                vals[bname] = local
+                vals[bname] = arm.convert_space(pose_bone=pb, matrix=pb.matrix, from_space="POSE", to_space="LOCAL")
             samples.append((fr, vals, blink))
+        if name in ("Idle", "IntroLook", "CleanLook", "DemoEnd"):
+            samples[-1] = (frames,) + samples[0][1:]   # the last key is the first: no seam at the loop
         baked[name] = samples
     for c in list(cons.values()):
         c.id_data.pose.bones[[pb.name for pb in c.id_data.pose.bones if c in pb.constraints.values()][0]].constraints.remove(c)
     for pb in arm.pose.bones:
         pb.matrix_basis = Matrix.Identity(4)
+    SURF.clear()
 
     for name, length in CLIPS:
         act = bpy.data.actions.new(name)

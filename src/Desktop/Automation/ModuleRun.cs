@@ -71,6 +71,7 @@ internal sealed class ModuleRun : IDisposable
         ModuleRun? run = null;
         try
         {
+            StartupWarmup.Finish();
             run = new ModuleRun(options, output);
             parts.BeforeMainScene?.Invoke(run);
             ConfigureOrWarn(run, parts.Content, options.ContentUrl is not null,

@@ -53,6 +53,8 @@ internal static class BenchRun
             output.WriteLine($"bench: the nurse could not be placed: {error}");
             return 1;
         }
+        if (pose.Clip is not null)
+            return NurseBench.WatchClip(world, pose, output);
         var figures = Measure(_ => world.Step(1f / DesktopWindow.TargetFps), RoomBench.CycleFrames, pose.Screenshot);
         Report(output, "nurse", world, figures, reference);
         return 0;

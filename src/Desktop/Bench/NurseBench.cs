@@ -1,11 +1,14 @@
+using System.Globalization;
 using System.Numerics;
 using Careloom.Desktop.Content;
+using Careloom.Desktop.Window;
 using Careloom.Platform;
 using Careloom.Platform.Content;
 using Careloom.Platform.Scenes;
 using Quenmark.Careloom.Character;
 using Quenmark.Careloom.Scene;
 using Quenmark.Careloom.UI;
+using Raylib_cs;
 
 namespace Careloom.Desktop.Bench;
 
@@ -24,11 +27,23 @@ internal sealed record NursePose
     /// <summary>Camera distance in metres from her chest; 0 for the device's view of the room.</summary>
     public float CloseUp { get; init; }
 
+    /// <summary>Height in metres above the floor that the close-up camera looks at (her chest by default).</summary>
+    public float CloseUpHeight { get; init; } = 1.3f;
+
     /// <summary>The hotspot whose close-up the picture-in-picture frame shows, or -1 for none.</summary>
     public int Pip { get; init; } = -1;
 
     /// <summary>Where the scene's last measured frame goes as a PNG, or null.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>A body clip to watch instead of measuring: she stands in "Idle", then its bool is set, as the program does.</summary>
+    public string? Clip { get; init; }
+
+    /// <summary>Seconds of "Idle" before the clip's bool is set.</summary>
+    public float ClipStart { get; init; }
+
+    /// <summary>When, in seconds after the bool, the screenshots are taken: one time, or FROM:TO:STEP for a sequence.</summary>
+    public string Time { get; init; } = "0";
 }
 
 /// <summary>
@@ -92,8 +107,10 @@ internal static class NurseBench
             camera.Transform.Position = RoomBench.Spot + Vector3.Transform(VisualStyle.NonARCameraPosition, root.Transform.Rotation);
             camera.Transform.Rotation = root.Transform.Rotation * MathUtil.FromEuler(VisualStyle.NonARCameraPitch, 0f, 0f);
         }
-        switch (pose.Look)
+        switch (pose.Clip is null ? pose.Look : "idle")
         {
+            case "idle":
+                break;
             case "clean":
                 nurse.ToggleCleanLook();
                 break;
@@ -135,7 +152,7 @@ internal static class NurseBench
         }
         if (pose.CloseUp > 0f)
         {
-            var chest = RoomBench.Spot + new Vector3(0f, 1.3f, 0f);
+            var chest = RoomBench.Spot + new Vector3(0f, pose.CloseUpHeight, 0f);
             var toCamera = Vector3.Normalize(camera.Transform.Position - RoomBench.Spot with { Y = 0f } - Vector3.Zero with { Y = 0f });
             toCamera = Vector3.Normalize(toCamera with { Y = 0f });
             camera.Transform.Position = chest + toCamera * pose.CloseUp + new Vector3(0f, 0.1f, 0f);
@@ -143,5 +160,75 @@ internal static class NurseBench
         }
         error = string.Empty;
         return true;
+    }
+
+    /// <summary>
+    /// Plays <see cref="NursePose.Clip"/> after <see cref="NursePose.ClipStart"/> seconds of "Idle" and writes a screenshot at
+    /// each asked time after it (FILE, or FILE-MMMMM.png by milliseconds for a sequence), so that her motion can be looked at.
+    /// </summary>
+    public static int WatchClip(World world, NursePose pose, TextWriter output)
+    {
+        var animator = world.FindObjectByName("Nurse")?.GetComponent<NurseController>()?.Animator;
+        if (animator is null || (pose.Clip != "Idle" && !animator.HasParameter(pose.Clip!)))
+        {
+            output.WriteLine($"bench: the nurse has no clip '{pose.Clip}'");
+            return 1;
+        }
+        if (!TryTimes(pose.Time, out var from, out var to, out var step))
+        {
+            output.WriteLine($"bench: --nurse-time '{pose.Time}' is neither SECONDS nor FROM:TO:STEP");
+            return 1;
+        }
+        const float dt = 1f / 60f;
+        var sequence = step > 0f;
+        var startFrame = (int)MathF.Round(pose.ClipStart / dt);
+        var next = from;
+        var set = false;
+        for (var frame = 0; !Raylib.WindowShouldClose(); frame++)
+        {
+            if (frame == startFrame && pose.Clip != "Idle")
+            {
+                animator.SetBool(pose.Clip!, true);
+                set = true;
+            }
+            // A reaction plays once: its bool is cleared once it has begun, so that she returns to "Idle" at its end.
+            else if (set && pose.Clip!.StartsWith("React_", StringComparison.Ordinal) && animator.CurrentStateName == pose.Clip)
+            {
+                animator.SetBool(pose.Clip, false);
+                set = false;
+            }
+            var time = (frame - startFrame) * dt;
+            Raylib.BeginDrawing();
+            world.Step(dt);
+            if (time >= next - dt / 2f && pose.Screenshot is not null)
+            {
+                var file = sequence ? $"{Path.ChangeExtension(pose.Screenshot, null)}-{(int)MathF.Round(next * 1000f):00000}.png" : pose.Screenshot;
+                DesktopWindow.WriteScreenshot(file);
+                next += sequence ? step : float.PositiveInfinity;
+            }
+            Raylib.EndDrawing();
+            if (next > to + dt / 2f)
+                break;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: nurse clip {pose.Clip}: state {animator.CurrentStateName} at {animator.CurrentStateTime:0.00} s"));
+        return 0;
+    }
+
+    private static bool TryTimes(string text, out float from, out float to, out float step)
+    {
+        var parts = text.Split(':');
+        from = to = step = 0f;
+        var ok = parts.Length is 1 or 3;
+        for (var i = 0; ok && i < parts.Length; i++)
+        {
+            ok = float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0f && float.IsFinite(v);
+            if (i == 0)
+                from = to = v;
+            else if (i == 1)
+                to = v;
+            else
+                step = v;
+        }
+        return ok && to >= from && (parts.Length == 1 || step > 0f);
     }
 }

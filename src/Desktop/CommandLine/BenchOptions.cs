@@ -18,7 +18,7 @@ internal sealed record BenchOptions
     /// <summary>Where the character scene's last measured frame is written as a PNG (--character-screenshot), or null.</summary>
     public string? CharacterScreenshotPath { get; init; }
 
-    /// <summary>How the nurse scene poses her (--nurse-look, --nurse-wear, --nurse-non-ar, --nurse-close-up, --nurse-screenshot).</summary>
+    /// <summary>How the nurse scene poses her (--nurse-look, --nurse-wear, --nurse-non-ar, --nurse-close-up, --nurse-screenshot, --nurse-clip, --nurse-time).</summary>
     public Bench.NursePose Nurse { get; init; } = new();
 
     /// <summary>Run the nurse scene alone (--nurse-only).</summary>

@@ -141,7 +141,29 @@ internal static class CareloomCommandLine
             DefaultValueFactory = _ => -1,
         };
         bench.Options.Add(nursePip);
+        var nurseCloseUpHeight = new Option<float>("--nurse-close-up-height")
+        {
+            HelpName = "METRES",
+            Description = "Height above the floor that --nurse-close-up looks at (default 1.3, her chest).",
+            DefaultValueFactory = _ => 1.3f,
+        };
+        bench.Options.Add(nurseCloseUpHeight);
         var nurseScreenshot = new Option<string?>("--nurse-screenshot") { HelpName = "FILE", Description = "Write the nurse scene's last measured frame to FILE as a PNG." };
+        var nurseClip = new Option<string?>("--nurse-clip")
+        {
+            HelpName = "CLIP",
+            Description = "Watch one of the nurse's body clips (Idle, IntroLook, CleanLook, DemoEnd, React_...) instead of measuring: she stands in Idle, then its bool is set; writes --nurse-screenshot at --nurse-time.",
+        };
+        var nurseClipStart = new Option<float>("--nurse-clip-start") { HelpName = "SECONDS", Description = "Seconds of Idle before --nurse-clip's bool is set." };
+        var nurseTime = new Option<string>("--nurse-time")
+        {
+            HelpName = "SECONDS",
+            Description = "When --nurse-clip's screenshot is taken, in seconds after its bool; FROM:TO:STEP writes a sequence FILE-MMMMM.png (milliseconds).",
+            DefaultValueFactory = _ => "0",
+        };
+        bench.Options.Add(nurseClip);
+        bench.Options.Add(nurseClipStart);
+        bench.Options.Add(nurseTime);
         var nurseOnly = new Option<bool>("--nurse-only") { Description = "Measure only the nurse scene (with no reference line)." };
         bench.Options.Add(nurseLook);
         bench.Options.Add(nurseWear);
@@ -154,6 +176,7 @@ internal static class CareloomCommandLine
         bench.Options.Add(uiCost);
         bench.Options.Add(msaa);
         bench.Options.Add(screenshot);
+        bench.Subcommands.Add(Bench.BenchStartup.Build(console));
         bench.SetAction(parseResult =>
         {
             if (parts.Bench is not null)
@@ -170,8 +193,12 @@ internal static class CareloomCommandLine
                         Wear = parseResult.GetValue(nurseWear) is { } wear ? wear.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [],
                         NonAR = parseResult.GetValue(nurseNonAR),
                         CloseUp = parseResult.GetValue(nurseCloseUp),
+                        CloseUpHeight = parseResult.GetValue(nurseCloseUpHeight),
                         Screenshot = parseResult.GetValue(nurseScreenshot),
                         Pip = parseResult.GetValue(nursePip),
+                        Clip = parseResult.GetValue(nurseClip),
+                        ClipStart = parseResult.GetValue(nurseClipStart),
+                        Time = parseResult.GetValue(nurseTime) ?? "0",
                     },
                     NurseOnly = parseResult.GetValue(nurseOnly)
                 });

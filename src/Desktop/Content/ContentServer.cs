@@ -21,6 +21,7 @@ internal sealed class ContentServer : IAsyncDisposable
     private readonly Socket? listener;
     // Typed loosely so that listening at once loads none of the web server's assemblies on the caller's thread.
     private IAsyncDisposable? app;
+    private bool stopping;
 
     private ContentServer(Uri baseUri, Socket? listener)
     {
@@ -31,7 +32,10 @@ internal sealed class ContentServer : IAsyncDisposable
     /// <summary>The URL the catalog client points at ("http://127.0.0.1:PORT/").</summary>
     public Uri BaseUri { get; }
 
-    /// <summary>Completes when the server answers requests (at once for <see cref="StartAsync"/>); faults when it could not start.</summary>
+    /// <summary>
+    /// Completes when the server answers requests (at once for <see cref="StartAsync"/>), or when it is disposed before
+    /// any request came (<see cref="StartInBackground"/>); faults when it could not start.
+    /// </summary>
     public Task Ready { get; private set; } = Task.CompletedTask;
 
     /// <summary>Starts serving <paramref name="folder"/> on <paramref name="address"/>:<paramref name="port"/> (0 picks a free port).</summary>
@@ -46,8 +50,9 @@ internal sealed class ContentServer : IAsyncDisposable
 
     /// <summary>
     /// Listens on <paramref name="address"/>:<paramref name="port"/> at once and builds the web server on a worker
-    /// thread: the URL is known straight away, and requests that come before the server is up wait in the
-    /// socket's queue. Where a listening socket cannot be handed over (Windows), it starts as <see cref="StartAsync"/>.
+    /// thread when the first connection comes: the URL is known straight away, requests that come before the server
+    /// is up wait in the socket's queue, and a run that never asks for content (most start-ups) never pays for the
+    /// web server. Where a listening socket cannot be handed over (Windows), it starts as <see cref="StartAsync"/>.
     /// </summary>
     public static ContentServer StartInBackground(string folder, IPAddress address, int port)
     {
@@ -66,9 +71,31 @@ internal sealed class ContentServer : IAsyncDisposable
             throw;
         }
         var server = new ContentServer(HttpUri(address, ((IPEndPoint)socket.LocalEndPoint!).Port), socket) { ContentRoot = root };
-        server.Ready = Task.Run(server.ServeSocketAsync);
+        server.Ready = Task.Factory.StartNew(server.WaitForFirstConnection, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            .Unwrap();
         server.Ready.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
         return server;
+    }
+
+    // A listening socket reads as readable once a connection waits to be accepted; the connection stays queued for the web server.
+    private Task WaitForFirstConnection()
+    {
+        var socket = listener!;
+        try
+        {
+            socket.Poll(-1, SelectMode.SelectRead);
+            if (Volatile.Read(ref stopping))
+            {
+                socket.Dispose();
+                return Task.CompletedTask;
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            socket.Dispose();
+            return Task.CompletedTask;
+        }
+        return ServeSocketAsync();
     }
 
     private async Task ServeSocketAsync()
@@ -87,6 +114,24 @@ internal sealed class ContentServer : IAsyncDisposable
             socket.Dispose();
             Log.Error($"The content server at {BaseUri.AbsoluteUri} did not start ({e.Message})");
             throw;
+        }
+    }
+
+    // A connection of our own ends the wait for the first one; if the web server is up by then, it answers and closes it.
+    private void WakeListener()
+    {
+        try
+        {
+            var local = (IPEndPoint)listener!.LocalEndPoint!;
+            var address = local.Address.Equals(IPAddress.Any) ? IPAddress.Loopback
+                : local.Address.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback
+                : local.Address;
+            using var wake = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            wake.Connect(new IPEndPoint(address, local.Port));
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The listener is gone already: nothing waits.
         }
     }
 
@@ -140,6 +185,9 @@ internal sealed class ContentServer : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
+        Volatile.Write(ref stopping, true);
+        if (listener is not null && app is null)
+            WakeListener();
         try
         {
             await Ready.ConfigureAwait(false);

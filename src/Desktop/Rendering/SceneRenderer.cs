@@ -52,7 +52,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         // Off the frame thread: the first frames wait for no walk through the folder.
         if (spriteCache is not null)
             _ = Task.Run(spriteCache.Sweep);
-        sprites = new SpriteRasterizer(files, spriteCache);
+        sprites = new SpriteRasterizer(files, spriteCache, new SpritePrebuilt(Path.Combine(assetsFolder, "sprites")));
         textTextures = new TextTextures();
         textures = new GpuTextures(sprites, files, textTextures);
         labels = new LabelTexts(text) { Released = textTextures.Release };

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using Careloom.Platform;
 using Careloom.Platform.Logging;
 using SkiaSharp;
@@ -108,7 +107,7 @@ internal sealed class SpriteCache
         {
             try
             {
-                hash = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)))[..32];
+                hash = SpriteSvg.SourceHash(File.ReadAllBytes(file));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

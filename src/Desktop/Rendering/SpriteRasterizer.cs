@@ -1,29 +1,32 @@
 using Careloom.Platform.Logging;
 using SkiaSharp;
-using Svg.Skia;
 
 namespace Careloom.Desktop.Rendering;
 
 /// <summary>
 /// Draws sprite sources into premultiplied RGBA bitmaps without a graphics device: SVG at any scale (so icons are
 /// crisp at every screen size), PNG and JPEG as they are. A file that is missing or unreadable is named in one
-/// error and stood in for by a placeholder, so the screen stays usable. With a <see cref="SpriteCache"/>, SVG
-/// pictures drawn once are read back from disk in later runs.
+/// error and stood in for by a placeholder, so the screen stays usable. An SVG picture comes, in this order, from
+/// the pictures the content build drew (<see cref="SpritePrebuilt"/>), from the <see cref="SpriteCache"/> of
+/// earlier runs, or is drawn from the file (and kept in the cache).
 /// </summary>
 internal sealed class SpriteRasterizer : IDisposable
 {
     /// <summary>Largest side of a sprite bitmap.</summary>
-    public const int MaxSide = 4096;
+    public const int MaxSide = SpriteSvg.MaxSide;
 
     private readonly AssetFiles files;
     private readonly Dictionary<string, Source> sources = new(StringComparer.Ordinal);
 
+    private readonly Dictionary<string, string?> hashes = new(StringComparer.Ordinal);
     private readonly SpriteCache? cache;
+    private readonly SpritePrebuilt? prebuilt;
 
-    public SpriteRasterizer(AssetFiles files, SpriteCache? cache = null)
+    public SpriteRasterizer(AssetFiles files, SpriteCache? cache = null, SpritePrebuilt? prebuilt = null)
     {
         this.files = files ?? throw new ArgumentNullException(nameof(files));
         this.cache = cache;
+        this.prebuilt = prebuilt;
     }
 
     /// <summary>The natural size of the source in its own pixels (0 × 0 when it cannot be read).</summary>
@@ -36,25 +39,21 @@ internal sealed class SpriteRasterizer : IDisposable
     public SKBitmap Render(string path, float scale)
     {
         path ??= string.Empty;
-        // A vector file's picture from an earlier run: no parsing or drawing in this frame.
-        var file = cache is not null && path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? files.Resolve(path) : null;
-        if (file is not null && cache!.TryLoad(file, scale) is { } cached)
-            return cached;
+        // A vector file's picture drawn by the content build or in an earlier run: no parsing or drawing in this frame.
+        var file = path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) && (cache is not null || prebuilt is not null) ? files.Resolve(path) : null;
+        if (file is not null)
+        {
+            if (prebuilt is not null && Hash(file) is { } hash && prebuilt.TryLoad(hash, scale) is { } built)
+                return built;
+            if (cache?.TryLoad(file, scale) is { } cached)
+                return cached;
+        }
         var source = Open(path);
         if (source.Picture is { } picture)
         {
-            var size = source.Size;
-            var s = Math.Clamp(scale, 0.01f, 64f);
-            var width = Math.Clamp((int)MathF.Ceiling(size.Width * s), 1, MaxSide);
-            var height = Math.Clamp((int)MathF.Ceiling(size.Height * s), 1, MaxSide);
-            var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-            using var canvas = new SKCanvas(bitmap);
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(width / size.Width, height / size.Height);
-            canvas.Translate(-picture.CullRect.Left, -picture.CullRect.Top);
-            canvas.DrawPicture(picture);
+            var bitmap = SpriteSvg.Draw(picture, scale);
             if (file is not null)
-                cache!.Store(file, scale, bitmap);
+                cache?.Store(file, scale, bitmap);
             return bitmap;
         }
         if (source.Bitmap is { } image)
@@ -97,12 +96,10 @@ internal sealed class SpriteRasterizer : IDisposable
         {
             if (full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
             {
-                var svg = SKSvg.CreateFromSvg(File.ReadAllText(full));
-                var picture = svg.Picture;
-                if (picture is null || picture.CullRect.Width <= 0f || picture.CullRect.Height <= 0f)
+                var svg = SpriteSvg.Parse(File.ReadAllText(full), out var error);
+                if (svg?.Picture is not { } picture)
                 {
-                    svg.Dispose();
-                    Log.Error($"renderer: sprite file unreadable: {full} (no picture in the SVG); showing a placeholder");
+                    Log.Error($"renderer: sprite file unreadable: {full} ({error}); showing a placeholder");
                     return default;
                 }
                 return new Source(svg, picture, null, new SKSize(picture.CullRect.Width, picture.CullRect.Height));
@@ -120,6 +117,24 @@ internal sealed class SpriteRasterizer : IDisposable
             Log.Error($"renderer: sprite file unreadable: {full} ({e.Message}); showing a placeholder");
             return default;
         }
+    }
+
+    // Once per file and run: the name part of its prebuilt pictures.
+    private string? Hash(string file)
+    {
+        if (!hashes.TryGetValue(file, out var hash))
+        {
+            try
+            {
+                hash = SpriteSvg.SourceHash(File.ReadAllBytes(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                hash = null;
+            }
+            hashes[file] = hash;
+        }
+        return hash;
     }
 
     private static SKBitmap Copy(SKBitmap image)
@@ -142,5 +157,6 @@ internal sealed class SpriteRasterizer : IDisposable
         sources.Clear();
     }
 
-    private readonly record struct Source(SKSvg? Svg, SKPicture? Picture, SKBitmap? Bitmap, SKSize Size);
+    // The parsed SVG document is held only to be disposed: nothing here needs its type before a file is drawn.
+    private readonly record struct Source(IDisposable? Svg, SKPicture? Picture, SKBitmap? Bitmap, SKSize Size);
 }

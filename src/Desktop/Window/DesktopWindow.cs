@@ -260,6 +260,9 @@ internal static class DesktopWindow
             Log.Error($"careloom: the window closed after {frames} of {options.ScreenshotFrames} frames; no screenshot written");
             status = 1;
         }
+        // The run's high-water mark, while the run's own log still reaches standard error.
+        if (PeakMemory.MiB() is { } peak)
+            Log.Info($"window: peak memory {peak} MiB");
         return status;
     }
 

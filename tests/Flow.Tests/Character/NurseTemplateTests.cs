@@ -127,6 +127,47 @@ public sealed class NurseTemplateTests
     }
 
     [Fact]
+    public void Her_looping_clips_end_as_they_begin_and_her_feet_stay_planted_through_every_body_clip()
+    {
+        using var t = TestWorld.Create();
+        var nurse = t.World.Instantiate(LoadTemplate()).GetComponent<NurseController>()!;
+        nurse.Transform.LocalScale = new Vector3(new CharacterData().DefaultScale);
+        nurse.SetMainMaterial();
+        var animator = nurse.Animator!;
+        const string LEG = "Model/Nurse/Armature/Root/Hips/UpperLeg{0}/LowerLeg{0}/Foot{0}";
+        var feet = new[] { "_L", "_R" }.Select(s => nurse.MainCharacter!.Find(string.Format(null, LEG, s))!).ToArray();
+        foreach (var state in animator.Controller!.States)
+        {
+            var clip = state.Clip!;
+            if (clip.Loop)
+            {
+                foreach (var track in clip.Tracks)
+                {
+                    if (track.Rotations.Count > 1)
+                    {
+                        var (first, last) = (track.Rotations[0].Value, track.Rotations[^1].Value);
+                        Assert.True(MathF.Abs(Quaternion.Dot(first, last)) > 0.99999f, $"{state.Name}: {track.Joint} turns at the loop");
+                    }
+                    if (track.Positions.Count > 1)
+                        Assert.True(Vector3.Distance(track.Positions[0].Value, track.Positions[^1].Value) < 1e-4f, $"{state.Name}: {track.Joint} jumps at the loop");
+                }
+            }
+            animator.Play(state.Name);
+            t.Step();
+            var start = feet.Select(f => f.Transform.Position).ToArray();
+            for (var time = 0f; time < clip.Duration; time += 1f / 60f)
+            {
+                t.Step();
+                for (var i = 0; i < feet.Length; i++)
+                {
+                    var slid = Vector3.Distance(feet[i].Transform.Position, start[i]);
+                    Assert.True(slid < 0.003f, $"{state.Name}: {feet[i].Name} slides {slid * 1000f:0.0} mm at {time:0.00} s");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Each_hotspot_has_its_collider_icon_animator_and_close_up_place_and_the_frame_shows_the_close_up_camera()
     {
         var nurse = LoadTemplate().GetComponent<NurseController>()!;

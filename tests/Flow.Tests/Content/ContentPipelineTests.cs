@@ -54,6 +54,32 @@ public class ContentPipelineTests
         Directory.Delete(output, true);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public async Task A_server_started_in_the_background_answers_its_first_requests_and_stops_whether_or_not_any_came(int requests)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "careloom-lazy-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "catalog.json"), "{}");
+        try
+        {
+            var server = ContentServer.StartInBackground(folder, IPAddress.Loopback, 0);
+            using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) })
+            {
+                for (var i = 0; i < requests; i++)
+                    Assert.Equal("{}", await http.GetStringAsync(new Uri(server.BaseUri, "catalog.json")));
+            }
+            // A hang here is the fault: nothing came to end the wait for a first connection.
+            await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(server.Ready.IsCompletedSuccessfully);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static void Pump(TestWorld t, ContentOperation operation) =>
         Assert.True(t.PumpUntil(() => operation.IsDone), "content operation did not finish");
 }
