@@ -154,6 +154,8 @@ public sealed partial class ARDevice
         var half = MathF.Atan(tanHalf);
         var above = 2f * half * FramingMarginAbove;
         var below = 2f * half * FramingMarginBelow;
+        // Kept at both ends at least, where the whole only just fits: the view's edge is no place for a face or shoes.
+        var least = 2f * half * 0.03f;
         float up, down;
         for (var tries = 0; ; tries++)
         {
@@ -162,7 +164,7 @@ public sealed partial class ARDevice
             var distance = MathF.Max(0.05f, flat.Length() * MathF.Cos(aside));
             up = MathF.Atan2(top - eye.Y, distance);
             down = MathF.Atan2(floorY - eye.Y, distance);
-            if (up - down <= 2f * half || tries == 8)
+            if (up - down + (2f * least) <= 2f * half || tries == 8)
                 break;
             aside *= 0.75f;
         }
@@ -173,7 +175,7 @@ public sealed partial class ARDevice
         var highest = down - below + half;
         var centre = highest >= lowest ? (lowest + highest) * 0.5f
             : up - down + above <= 2f * half ? lowest
-            : up - down <= 2f * half ? (up + down) * 0.5f
+            : up - down + (2f * least) <= 2f * half ? (up + down) * 0.5f
             : lowest;
         return ((MathF.Atan2(flat.X, flat.Y) - aside) * MathUtil.Rad2Deg, -centre * MathUtil.Rad2Deg);
     }

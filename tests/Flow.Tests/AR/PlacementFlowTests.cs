@@ -71,7 +71,7 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
         var camera = JsonDocument.Parse(run.Answers.Last(a => a.Contains("\"path\":\"MainScene/ARCamera\"", StringComparison.Ordinal))).RootElement;
         var top = Vector(head.GetProperty("center")) + new Vector3(0f, Vector(head.GetProperty("size")).Y * 0.5f, 0f);
         Assert.True(InView(camera, top), $"the top of her head {top} is out of the AR camera's view\n{camera}");
-        Assert.True(InView(camera, top with { Y = Y(confirmed) }), "and so are her feet");
+        Assert.True(InView(camera, top with { Y = Y(confirmed) }), $"and so are her feet: top {top}, feet {top with { Y = Y(confirmed) }}, local {Local(camera, top with { Y = Y(confirmed) })}\n{camera}");
         // Beside the greeting card at the top left: her head is in the right half of the picture.
         Assert.True(Across(camera, top) > 0.2f, $"her head is {Across(camera, top)} across the view, under the card\n{camera}");
     }
