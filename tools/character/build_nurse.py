@@ -2211,10 +2211,18 @@ def build_backdrop(mats):
         inward = Vector((0.0 if name == "Back" else (0.04 if name == "Left" else -0.04), -0.04 if name == "Back" else 0.0, 0.0))
         rsize = (sx, 0.05, 0.05) if name == "Back" else (0.05, sy, 0.05)
         rails.append(rounded_box("Rail" + name, Vector((cx, cy, RAIL)) + inward, rsize, rail, 0, 0.0))
-    for name, x0, x1 in (("FrontL", -X, DX - OPEN), ("FrontR", DX + OPEN, X)):
+    for name, x0, x1 in (("FrontL", -X, DX - OPEN - 0.07), ("FrontR", DX + OPEN + 0.07, X)):
         cx, sx = (x0 + x1) / 2, x1 - x0
         trim.append(rounded_box("Skirting" + name, Vector((cx, FY - 0.01, 0.06)), (sx, 0.02, 0.12), mats["skirting"], 0, 0.0))
         rails.append(rounded_box("Rail" + name, Vector((cx, FY - 0.04, RAIL)), (sx, 0.05, 0.05), rail, 0, 0.0))
+    # a casing round the doorway on the wall's face, in the frame's colour: a doorway also while the door is hidden
+    CASE = 0.07
+    casing = [rounded_box("CasingL", Vector((DX - OPEN - CASE / 2, FY - 0.01, (OPEN_H + CASE) / 2)), (CASE, 0.02, OPEN_H + CASE), mats["door_frame"], 0, 0.0),
+              rounded_box("CasingR", Vector((DX + OPEN + CASE / 2, FY - 0.01, (OPEN_H + CASE) / 2)), (CASE, 0.02, OPEN_H + CASE), mats["door_frame"], 0, 0.0),
+              rounded_box("CasingTop", Vector((DX, FY - 0.01, OPEN_H + CASE / 2)), (2 * OPEN, 0.02, CASE), mats["door_frame"], 0, 0.0)]
+    case = join(casing, "DoorCasing")
+    case.data.polygons.foreach_set("use_smooth", [False] * len(case.data.polygons))
+    case.parent = root
     sk = join(trim, "Skirting")
     sk.parent = root
     rl = join(rails, "Handrail")
