@@ -1852,20 +1852,22 @@ def clip_pose(name, P, t):
     if name == "Idle":
         pass
     elif name == "IntroLook":
-        # a friendly wave with her right hand beside her shoulder, palm to the learner; the head tilts first,
-        # the upper arm lifts, the hand follows and waves from the elbow three times, then settles back
+        # a friendly wave with her left hand beside her shoulder, palm to the learner (on the learner's right, clear
+        # of the greeting card in the top left corner); the head tilts first, the upper arm lifts, the hand follows
+        # and waves from the elbow three times, then settles back
+        side, sfx, other = 1, "_L", "_R"
         f = envelope(t, 0.4, 1.3, 2.9, 3.9)
         fh = envelope(t, 0.2, 0.9, 3.0, 4.0)
         amp = envelope(t, 1.0, 1.4, 2.6, 3.0)
         wave = math.sin(2 * math.pi * (t - 1.1) / 0.62) * amp
-        arm_ik(ik, "_R", Vector((-0.33 - 0.035 * wave, -0.14, 1.31 + 0.01 * abs(wave))) + sway, f,
-               pole=Vector((-0.55, 0.15, 0.95)))
-        hand_aim(hands, "_R", nv(-0.2 - 0.32 * wave, -0.12, 1.0), (0.08, -1.0, 0.0), ease(1.3 * f - 0.3))
-        hand_shape(P, pose, "_R", "open", f)
+        arm_ik(ik, sfx, Vector((side * (0.33 + 0.035 * wave), -0.14, 1.31 + 0.01 * abs(wave))) + sway, f,
+               pole=Vector((side * 0.55, 0.15, 0.95)))
+        hand_aim(hands, sfx, nv(side * (0.2 + 0.32 * wave), -0.12, 1.0), (-side * 0.08, -1.0, 0.0), ease(1.3 * f - 0.3))
+        hand_shape(P, pose, sfx, "open", f)
         # the other hand stays relaxed, a touch forward
-        pose["UpperArm_L"] = pose["UpperArm_L"] @ P.q("UpperArm_L", (1, 0, 0), -3.0 * f)
-        pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (0, 1, 0), 1.5 * fh) @ P.q("Spine2", (0, 0, 1), -2.0 * fh)
-        pose["Head"] = pose["Head"] @ P.q("Head", (0, 1, 0), -6.0 * fh) @ P.q("Head", (1, 0, 0), 2.0 * fh)
+        pose["UpperArm" + other] = pose["UpperArm" + other] @ P.q("UpperArm" + other, (1, 0, 0), -3.0 * f)
+        pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (0, 1, 0), -side * 1.5 * fh) @ P.q("Spine2", (0, 0, 1), side * 2.0 * fh)
+        pose["Head"] = pose["Head"] @ P.q("Head", (0, 1, 0), side * 6.0 * fh) @ P.q("Head", (1, 0, 0), 2.0 * fh)
     elif name == "CleanLook":
         # ready: hands clean and held in front above the waist, the right resting in the left, fingers loose
         br = breath_curve(t)

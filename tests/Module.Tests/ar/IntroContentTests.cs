@@ -46,7 +46,9 @@ public class IntroContentTests
         Assert.InRange(timeline.Duration, 30d, 60d);
         // The intro controller binds output track 1 to the nurse's animator.
         var character = Assert.IsType<AnimationTrack>(timeline.GetOutputTrack(1));
-        Assert.All(character.Clips, c => Assert.Equal("IntroLook", ((AnimationPlayableAsset)c.Asset!).Clip!.Name));
+        // She greets, rubs her hands as she speaks of clean hands, and greets again; each clip fades in and out over her idle.
+        Assert.Equal(["IntroLook", "React_HandHygiene", "IntroLook"], character.Clips.Select(c => ((AnimationPlayableAsset)c.Asset!).Clip!.Name));
+        Assert.All(character.Clips, c => Assert.True(c.EaseInDuration > 0.2 && c.EaseOutDuration > 0.2 && c.End < timeline.Duration - 1, c.DisplayName));
 
         var groups = timeline.GetRootTracks().OfType<GroupTrack>().ToList();
         Assert.Equal(Codes, groups.Select(g => g.Name));
@@ -74,6 +76,10 @@ public class IntroContentTests
             if (i + 1 < markers.Length)
                 Assert.True(longest < markers[i + 1], $"line {i + 1} runs into line {i + 2}");
         }
+        // The hand rub lies inside the clean-hands line in every language.
+        var rub = character.Clips[1];
+        var hands = groups.Select(g => g.Children[0].Clips[3]).ToList();
+        Assert.True(rub.Start >= markers[3] && rub.End <= hands.Min(c => c.End), $"the hand rub at {rub.Start:0.00}..{rub.End:0.00} s");
         var end = Assert.Single(timeline.GetOutputTracks().Single(t => t.Name == IntroSceneRecipe.END_TRACK).GetMarkers());
         Assert.InRange(end.Time, hides[^1], timeline.Duration - 0.01);
     }
