@@ -247,7 +247,7 @@ internal sealed class IntroSceneRecipe : IContentRecipe
     private const string HandHygiene = "React_HandHygiene";
 
     /// <summary>Seconds over which a clip of hers takes over from the idle, and gives it back.</summary>
-    private const double CharacterEase = 0.4;
+    private const double CharacterEase = 0.6;
 
     private static TimelineClip Eased(double start, double duration, AnimationClip clip) => new()
     {
