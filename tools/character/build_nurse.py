@@ -1856,8 +1856,8 @@ def clip_pose(name, P, t):
         # of the greeting card in the top left corner); the head tilts first, the upper arm lifts, the hand follows
         # and waves from the elbow three times, then settles back
         side, sfx, other = 1, "_L", "_R"
-        f = envelope(t, 0.4, 1.3, 2.9, 3.9)
-        fh = envelope(t, 0.2, 0.9, 3.0, 4.0)
+        f = envelope(t, 0.3, 1.4, 2.9, 4.0)
+        fh = envelope(t, 0.1, 0.9, 3.0, 4.1)
         amp = envelope(t, 1.0, 1.4, 2.6, 3.0)
         wave = math.sin(2 * math.pi * (t - 1.1) / 0.62) * amp
         arm_ik(ik, sfx, Vector((side * (0.33 + 0.035 * wave), -0.14, 1.31 + 0.01 * abs(wave))) + sway, f,
