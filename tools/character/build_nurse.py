@@ -2215,10 +2215,11 @@ def build_door(mats):
 
 
 def build_backdrop(mats):
-    """The room behind her without AR: a calm clinic room, closed on every side the fixed camera can see (back wall,
-    side walls, ceiling, floor), so that any window shape shows only the room. She stands at the origin; the camera
-    stands 3.45 m in front of her at 1.4 m, looking 3.5 degrees down, and never sees the ceiling. Walls two-toned: a soft blue-grey panel up to
-    the handrail, a pale wall above; a light tiled floor in two close shades."""
+    """The room behind her without AR: a calm clinic corridor, closed on every side the fixed camera can see (the
+    corridor wall behind her with the doorway her door stands in, side walls, ceiling, floor, and the patient room's
+    far wall seen through the open door), so that any window shape shows only the room. She stands at the origin;
+    the camera stands 2.61 m in front of her at 1.2 m, looking 11.2 degrees down, and never sees the ceiling. Walls
+    two-toned: a soft blue-grey panel up to the handrail, a pale wall above; a light tiled floor in two close shades."""
     root = empty("Backdrop")
     X, Y0, Y1, H = 5.5, -4.5, 3.0, 4.8          # half width, front and back of the room, height (ceiling out of view)
     PANEL, RAIL = 1.0, 0.92                      # top of the lower wall panel, centre of the handrail
@@ -2235,7 +2236,20 @@ def build_backdrop(mats):
         sx, sy, _ = size
         parts.append(rounded_box("Wall" + name, Vector((cx, cy, (PANEL + H) / 2)), (sx, sy, H - PANEL), mats["wall"], 0, 0.0))
         parts.append(rounded_box("Panel" + name, Vector((cx, cy, PANEL / 2)), (sx, sy, PANEL), panel, 0, 0.0))
+    # the corridor wall with the doorway: the door's frame stands in its opening, flush with its face, and the room
+    # beyond shows through when the door opens
+    DX, DY = -0.7, 1.2                           # where the nurse template stands the door (glTF x, -z)
+    OPEN, OPEN_H, FRAME_D = 0.58, 2.18, 0.07     # half width and height of the frame's outside, half its depth
+    FY = DY + FRAME_D                            # the corridor wall's face
+    for name, x0, x1, z0 in (("FrontL", -X, DX - OPEN, 0.0), ("FrontR", DX + OPEN, X, 0.0), ("FrontTop", DX - OPEN, DX + OPEN, OPEN_H)):
+        cx, sx = (x0 + x1) / 2, x1 - x0
+        lo = max(z0, PANEL)
+        parts.append(rounded_box("Wall" + name, Vector((cx, FY + 0.05, (lo + H) / 2)), (sx, 0.1, H - lo), mats["wall"], 0, 0.0))
+        if z0 < PANEL:
+            parts.append(rounded_box("Panel" + name, Vector((cx, FY + 0.05, PANEL / 2)), (sx, 0.1, PANEL), panel, 0, 0.0))
     walls = join(parts, "Walls")
+    # flat faces: a box's corner normals would shade each wall piece with its own gradient, seams where pieces meet
+    walls.data.polygons.foreach_set("use_smooth", [False] * len(walls.data.polygons))
     walls.parent = root
     # skirting and handrail round the three walls, a little proud of them
     trim, rails = [], []
@@ -2248,6 +2262,18 @@ def build_backdrop(mats):
         inward = Vector((0.0 if name == "Back" else (0.04 if name == "Left" else -0.04), -0.04 if name == "Back" else 0.0, 0.0))
         rsize = (sx, 0.05, 0.05) if name == "Back" else (0.05, sy, 0.05)
         rails.append(rounded_box("Rail" + name, Vector((cx, cy, RAIL)) + inward, rsize, rail, 0, 0.0))
+    for name, x0, x1 in (("FrontL", -X, DX - OPEN - 0.07), ("FrontR", DX + OPEN + 0.07, X)):
+        cx, sx = (x0 + x1) / 2, x1 - x0
+        trim.append(rounded_box("Skirting" + name, Vector((cx, FY - 0.01, 0.06)), (sx, 0.02, 0.12), mats["skirting"], 0, 0.0))
+        rails.append(rounded_box("Rail" + name, Vector((cx, FY - 0.04, RAIL)), (sx, 0.05, 0.05), rail, 0, 0.0))
+    # a casing round the doorway on the wall's face, in the frame's colour: a doorway also while the door is hidden
+    CASE = 0.07
+    casing = [rounded_box("CasingL", Vector((DX - OPEN - CASE / 2, FY - 0.01, (OPEN_H + CASE) / 2)), (CASE, 0.02, OPEN_H + CASE), mats["door_frame"], 0, 0.0),
+              rounded_box("CasingR", Vector((DX + OPEN + CASE / 2, FY - 0.01, (OPEN_H + CASE) / 2)), (CASE, 0.02, OPEN_H + CASE), mats["door_frame"], 0, 0.0),
+              rounded_box("CasingTop", Vector((DX, FY - 0.01, OPEN_H + CASE / 2)), (2 * OPEN, 0.02, CASE), mats["door_frame"], 0, 0.0)]
+    case = join(casing, "DoorCasing")
+    case.data.polygons.foreach_set("use_smooth", [False] * len(case.data.polygons))
+    case.parent = root
     sk = join(trim, "Skirting")
     sk.parent = root
     rl = join(rails, "Handrail")

@@ -2,6 +2,7 @@ using Careloom.Platform;
 using Careloom.Platform.AR;
 using Careloom.Platform.Host;
 using Quenmark.Careloom.Native;
+using Quenmark.Careloom.UI;
 
 namespace Careloom.Desktop.Automation;
 
@@ -19,6 +20,7 @@ internal sealed class SimulatedDevice : IArAutomation
     public static void Configure(ModuleRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
+        HoldBesideCards(run.World.AR);
         if (run.Options.NoAr)
             run.World.AR.Profile = ARDeviceProfile.Unsupported;
         if (run.Options.DenyCamera)
@@ -37,11 +39,15 @@ internal sealed class SimulatedDevice : IArAutomation
         ArgumentNullException.ThrowIfNull(askUser);
         world.AR.Profile = arSupported ? ARDeviceProfile.Supported : ARDeviceProfile.Unsupported;
         world.AR.KeyboardControls = true;
+        HoldBesideCards(world.AR);
         var permissions = world.Permissions;
         permissions.SetMode(NativeCameraPermission.ANDROID_CAMERA_PERMISSION_NAME, PermissionMode.Ask);
         permissions.Prompt = prompt => askUser(prompt.Answer);
         permissions.SettingsScreen = openDeviceOptions;
     }
+
+    // The person raises the phone to see the nurse beside the module's cards, not under them.
+    private static void HoldBesideCards(ARDevice device) => device.FramingClearColumn = VisualStyle.SideColumn;
 
     /// <summary>The "ar" step's controls over the run's device.</summary>
     public static IArAutomation Controls(ModuleRun run)

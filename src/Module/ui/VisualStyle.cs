@@ -72,14 +72,23 @@ public static class VisualStyle
     public static readonly Vector3 KeyLightAngles = new(42f, 45f, 0f);
 
     /// <summary>
-    /// Where the fixed camera without AR stands at life size, from her feet (she faces it from the origin): from eye
-    /// height, looking <see cref="NonARCameraPitch"/> degrees down, she stands whole from 38 % to 80 % of the
-    /// picture's height, under the cards at the top and above the subtitles at the bottom, in any window shape (the
-    /// height of the view is fixed).
+    /// Width of the cards that speak to the learner while the nurse is in view (the greeting, the placement without
+    /// AR): they sit at the top corner where reading starts and leave the rest of the picture's width to her.
     /// </summary>
-    public static readonly Vector3 NonARCameraPosition = new(0f, 1.4f, -3.45f);
+    public const float SideCardWidth = 864f;
 
-    public const float NonARCameraPitch = 3.5f;
+    /// <summary>The column those cards take at the reading start, with the safe margin before them.</summary>
+    public const float SideColumn = Margin + SideCardWidth;
+
+    /// <summary>
+    /// Where the fixed camera without AR stands at life size, from her feet (she faces it from the origin): at a
+    /// seated learner's eye height, looking <see cref="NonARCameraPitch"/> degrees down and turned so that she stands
+    /// beside <see cref="SideColumn"/>, she stands whole from 14 % to 75 % of the picture's height (a little more in
+    /// wider windows), from beside the cards at the top to above the subtitles at the bottom.
+    /// </summary>
+    public static readonly Vector3 NonARCameraPosition = new(0f, 1.2f, -2.61f);
+
+    public const float NonARCameraPitch = 11.2f;
 
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Careloom.Platform.Rendering;
+using Careloom.Platform.UI;
 
 namespace Careloom.Platform.AR;
 
@@ -7,20 +8,20 @@ namespace Careloom.Platform.AR;
 /// How the simulated person holds the phone. While the app looks for the floor the phone is aimed down at it; once
 /// the app stops looking (the last plane manager is disabled) and something stands where the view meets the floor (or
 /// near it), the person raises and turns the phone over <see cref="ARDevice.RaiseSeconds"/> until it frames that
-/// thing whole, or at least its top when it is too tall. When the app looks for the floor again and the phone has not
+/// thing whole, or at least its top when it is too tall, beside the app's cards (<see cref="FramingClearColumn"/>). When the app looks for the floor again and the phone has not
 /// been moved since, the person aims it down where it was. Any move of the phone by the user ends the turn at once and leaves the
 /// phone to them.
 /// </summary>
 public sealed partial class ARDevice
 {
     /// <summary>Least margin above what the raised phone frames, as a fraction of the view's height.</summary>
-    public const float FramingMarginAbove = 0.06f;
+    public const float FramingMarginAbove = 0.1f;
 
     /// <summary>
     /// Margin kept below what the raised phone frames where it fits, as a fraction of the view's height: people hold
     /// what they look at a little above the middle of the screen (its lower part often carries captions).
     /// </summary>
-    public const float FramingMarginBelow = 0.2f;
+    public const float FramingMarginBelow = 0.22f;
 
     /// <summary>How far from where the view meets the floor the person looks for what they placed, in metres.</summary>
     public const float FramingReach = 1.5f;
@@ -36,6 +37,13 @@ public sealed partial class ARDevice
     private float turnElapsed;
     private int turnVersion = -1;
     private (float Yaw, float Pitch)? lowered;
+
+    /// <summary>
+    /// Width of the column at the side where reading starts (left, or right in a right-to-left language) that the
+    /// app's cards take, in units of a 1920 × 1080 reference canvas scaled as a root canvas is: the raised phone
+    /// frames what it looks at in the middle of the rest of the view, beside the cards. 0 frames it in the middle.
+    /// </summary>
+    public float FramingClearColumn { get; set; }
 
     /// <summary>Seconds the person takes to raise or lower the phone.</summary>
     public float RaiseSeconds { get; set; } = 1f;
@@ -136,19 +144,40 @@ public sealed partial class ARDevice
                 top = MathF.Max(top, bounds.Max.Y);
         }
         var flat = foot - new Vector2(eye.X, eye.Z);
-        var distance = MathF.Max(0.05f, flat.Length());
+        var (tanHalf, aspect) = Lens();
+        // Turned aside so that it stands beside the cards: as far from the view's middle as the free part's middle.
+        var across = FramingClearColumn > 0f
+            ? Canvas.FreeMiddle(new Vector2(world.Screen.Width, world.Screen.Height), FramingClearColumn, world.Localization.IsRightToLeft)
+            : 0f;
+        var aside = MathF.Atan(across * tanHalf * aspect);
         // Angles above the horizontal: the view's half height, what to frame, and the margins kept above and below.
-        var half = MathF.Atan(Lens().TanHalf);
+        var half = MathF.Atan(tanHalf);
         var above = 2f * half * FramingMarginAbove;
         var below = 2f * half * FramingMarginBelow;
-        var up = MathF.Atan2(top - eye.Y, distance);
-        var down = MathF.Atan2(floorY - eye.Y, distance);
-        // The lowest view that still shows the top, and the highest that keeps the margin under the bottom: the
-        // middle of the two when both hold, else the top comes first (a face before the shoes).
+        // Kept at both ends at least, where the whole only just fits: the view's edge is no place for a face or shoes.
+        var least = 2f * half * 0.03f;
+        float up, down;
+        for (var tries = 0; ; tries++)
+        {
+            // Its depth in the turned view sets how tall it looks: nearer the view's edge, taller. Less far aside
+            // while the whole would not show (all of her first, then where she stands).
+            var distance = MathF.Max(0.05f, flat.Length() * MathF.Cos(aside));
+            up = MathF.Atan2(top - eye.Y, distance);
+            down = MathF.Atan2(floorY - eye.Y, distance);
+            if (up - down + (2f * least) <= 2f * half || tries == 8)
+                break;
+            aside *= 0.75f;
+        }
+        // The lowest view that keeps the margin over the top, and the highest that keeps the margin under the bottom:
+        // the middle of the two when both hold; else the top at its margin while the whole still shows; else the whole
+        // in the middle while it fits at all; else the top comes first (a face before the shoes).
         var lowest = up + above - half;
         var highest = down - below + half;
-        var centre = highest >= lowest ? (lowest + highest) * 0.5f : lowest;
-        return (MathF.Atan2(flat.X, flat.Y) * MathUtil.Rad2Deg, -centre * MathUtil.Rad2Deg);
+        var centre = highest >= lowest ? (lowest + highest) * 0.5f
+            : up - down + above <= 2f * half ? lowest
+            : up - down + (2f * least) <= 2f * half ? (up + down) * 0.5f
+            : lowest;
+        return ((MathF.Atan2(flat.X, flat.Y) - aside) * MathUtil.Rad2Deg, -centre * MathUtil.Rad2Deg);
     }
 
     /// <summary>The bounds of a renderer the AR camera draws that stands above the floor, or null.</summary>

@@ -10,8 +10,11 @@ namespace Careloom.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The resolution UI is authored for unless a canvas says otherwise.</summary>
+    public static readonly Vector2 DefaultReference = new(1920f, 1080f);
+
     /// <summary>The resolution the UI is authored for.</summary>
-    public Vector2 ReferenceResolution = new(1920f, 1080f);
+    public Vector2 ReferenceResolution = DefaultReference;
 
     /// <summary>0 scales by the width ratio, 1 by the height ratio, values between blend the two logarithmically.</summary>
     public float MatchWidthOrHeight = 0.5f;
@@ -50,6 +53,20 @@ public sealed class Canvas : Component
         var logWidth = MathF.Log2(screen.X / reference.X);
         var logHeight = MathF.Log2(screen.Y / reference.Y);
         return MathF.Pow(2f, logWidth + ((logHeight - logWidth) * match));
+    }
+
+    /// <summary>
+    /// Where across the screen, from -1 (its left edge) to 1 (its right edge), lies the middle of what a root canvas
+    /// (at the default reference and match) leaves free beside a column <paramref name="column"/> reference units
+    /// wide at the side where reading starts: left, or right when <paramref name="rightToLeft"/>. 0 when there is no column.
+    /// </summary>
+    public static float FreeMiddle(Vector2 screen, float column, bool rightToLeft)
+    {
+        if (!(column > 0f) || screen.X <= 0f || screen.Y <= 0f)
+            return 0f;
+        // The column ends at this fraction of the width; the middle of the rest is as far right of the screen's middle.
+        var edge = MathUtil.Clamp01(column * ComputeScale(screen, DefaultReference, 0.5f) / screen.X);
+        return rightToLeft ? -edge : edge;
     }
 
     /// <summary>Fits a root canvas to the world's screen; cheap when nothing changed. Called each frame and before hit tests.</summary>

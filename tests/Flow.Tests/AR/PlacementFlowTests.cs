@@ -71,7 +71,23 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
         var camera = JsonDocument.Parse(run.Answers.Last(a => a.Contains("\"path\":\"MainScene/ARCamera\"", StringComparison.Ordinal))).RootElement;
         var top = Vector(head.GetProperty("center")) + new Vector3(0f, Vector(head.GetProperty("size")).Y * 0.5f, 0f);
         Assert.True(InView(camera, top), $"the top of her head {top} is out of the AR camera's view\n{camera}");
-        Assert.True(InView(camera, top with { Y = Y(confirmed) }), "and so are her feet");
+        Assert.True(InView(camera, top with { Y = Y(confirmed) }), $"and so are her feet: top {top}, feet {top with { Y = Y(confirmed) }}, local {Local(camera, top with { Y = Y(confirmed) })}\n{camera}");
+        // Beside the greeting card at the top left: her head is in the right half of the picture.
+        Assert.True(Across(camera, top) > 0.2f, $"her head is {Across(camera, top)} across the view, under the card\n{camera}");
+    }
+
+    /// <summary>Where a world point lies across a queried camera's view, from -1 (left edge) to 1 (right edge).</summary>
+    private static float Across(JsonElement camera, Vector3 point)
+    {
+        var local = Local(camera, point);
+        return local.X / (local.Z * MathF.Tan(MathF.PI / 6f) * 1280f / 720f);
+    }
+
+    private static Vector3 Local(JsonElement camera, Vector3 point)
+    {
+        var euler = Vector(camera.GetProperty("rotation")) * (MathF.PI / 180f);
+        var rotation = Quaternion.CreateFromYawPitchRoll(euler.Y, euler.X, euler.Z);
+        return Vector3.Transform(point - Vector(camera.GetProperty("position")), Quaternion.Conjugate(rotation));
     }
 
     private static Vector3 Vector(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
@@ -79,9 +95,7 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
     /// <summary>Whether a world point lies inside the view of a queried camera (60° high, on the 1280 × 720 screen).</summary>
     private static bool InView(JsonElement camera, Vector3 point)
     {
-        var euler = Vector(camera.GetProperty("rotation")) * (MathF.PI / 180f);
-        var rotation = Quaternion.CreateFromYawPitchRoll(euler.Y, euler.X, euler.Z);
-        var local = Vector3.Transform(point - Vector(camera.GetProperty("position")), Quaternion.Conjugate(rotation));
+        var local = Local(camera, point);
         var tanHalf = MathF.Tan(MathF.PI / 6f);
         return local.Z > 0f && MathF.Abs(local.Y) < local.Z * tanHalf && MathF.Abs(local.X) < local.Z * tanHalf * 1280f / 720f;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Careloom.Platform.AR;
+using Careloom.Platform.Localization;
 using Careloom.Platform.Rendering;
 
 namespace Careloom.Platform.Tests.AR;
@@ -63,7 +64,7 @@ public sealed class ARDeviceHoldTests : IDisposable
         Assert.True(InView(head) && InView(feet), $"head {rig.Camera.WorldToViewportPoint(head)}, feet {rig.Camera.WorldToViewportPoint(feet)}");
         // Held a little above the middle: the feet clear the screen's lower part.
         Assert.True(rig.Camera.WorldToViewportPoint(feet).Y > 0.15f, $"feet at {rig.Camera.WorldToViewportPoint(feet).Y}");
-        Assert.True(rig.Camera.WorldToViewportPoint(head).Y < 0.97f);
+        Assert.True(rig.Camera.WorldToViewportPoint(head).Y < 0.9f);
         Assert.InRange(rig.Camera.WorldToViewportPoint(head).X, 0.48f, 0.52f);
         Assert.Equal(Device.Pose.Position, new Vector3(0f, 1.4f, 0f));
 
@@ -71,6 +72,32 @@ public sealed class ARDeviceHoldTests : IDisposable
         rig.Planes.Enabled = true;
         rig.T.StepSeconds(1.2);
         Assert.True(Quaternion.Dot(pitch, Device.Pose.Rotation) > 0.9999f, "back to the floor");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_cards_at_the_reading_start_the_phone_frames_her_in_the_middle_of_the_rest_of_the_view(bool rightToLeft)
+    {
+        Assert.True(LanguageTable.TryParse("""{"languages":[{"name":"English","code":"en"},{"name":"Arabic","code":"ar","rightToLeft":true}]}""", out var table, out var error), error);
+        rig.World.Localization.Load(table);
+        Assert.True(rig.World.Localization.SetCurrentLanguage(rightToLeft ? "Arabic" : "English"));
+        // A column of 928 reference units at the start of the 1280 × 720 screen ends 48 % of the way across.
+        Device.FramingClearColumn = 928f;
+        rig.StepUntilTracking();
+        rig.T.StepSeconds(1);
+        var head = Figure(0f, 2f);
+        rig.Planes.Enabled = false;
+        rig.T.StepSeconds(1.2);
+
+        var (top, feet) = (rig.Camera.WorldToViewportPoint(head), rig.Camera.WorldToViewportPoint(head with { Y = 0.02f }));
+        Assert.True(InView(head) && InView(head with { Y = 0.02f }), $"head {top}, feet {feet}");
+        // Her middle where the free part's is (74 %); head and feet lean a little with the view's tilt.
+        var middle = rig.Camera.WorldToViewportPoint(head with { Y = 0.8f });
+        Assert.InRange(rightToLeft ? 1f - middle.X : middle.X, 0.72f, 0.76f);
+        Assert.InRange(rightToLeft ? 1f - top.X : top.X, 0.7f, 0.78f);
+        Assert.InRange(rightToLeft ? 1f - feet.X : feet.X, 0.7f, 0.78f);
+        Assert.True(top.Y < 0.9f, $"room above her head: {top.Y}");
     }
 
     [Fact]

@@ -57,9 +57,9 @@ internal sealed class IntroSceneRecipe : IContentRecipe
     public const double TEXT_SHOWN = 12.0;
 
     private const float GreetingLength = 6f;
-    // Narrow, at the reading start's top corner: the nurse stands where the view centre met the floor.
+    // Narrow, at the reading start's top corner: the nurse is framed beside it.
     private const int GreetingLines = 3;
-    private static readonly Vector2 GreetingCard = new(864f, RecipeUi.BodyTop + (GreetingLines * RecipeUi.BodyLine) + RecipeUi.Margin);
+    private static readonly Vector2 GreetingCard = new(VisualStyle.SideCardWidth, RecipeUi.BodyTop + (GreetingLines * RecipeUi.BodyLine) + RecipeUi.Margin);
 
     /// <summary>The subtitle band: two lines of 36 px at line height 1.3 and its padding.</summary>
     private static readonly Vector2 SubtitleBand = new(RecipeUi.CardWidth, 144f);
@@ -74,7 +74,7 @@ internal sealed class IntroSceneRecipe : IContentRecipe
         var canvasObject = RectTransform.CreateDetached("Canvas");
         canvasObject.AddComponent<Canvas>().SortOrder = 10;
 
-        // The greeting card in the top corner where reading starts, so the nurse stands clear in the middle of the view.
+        // The greeting card in the top corner where reading starts; the nurse stands clear beside it.
         var text = RecipeUi.Child(TEXT_TRACK, canvasObject);
         RecipeUi.Place(text, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(RecipeUi.Margin, -RecipeUi.Margin), GreetingCard, pivot: new Vector2(0f, 1f));
         text.AddComponent<RightToLeftMirror>();

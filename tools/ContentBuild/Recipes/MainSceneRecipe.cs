@@ -104,6 +104,8 @@ internal sealed class MainSceneRecipe : IContentRecipe
         // A person's view of her, twice as far and as high, as the nurse stands at twice life size there.
         nonARCamera.Transform.LocalPosition = VisualStyle.NonARCameraPosition * NurseTemplateRecipe.FIGURE_SCALE;
         nonARCamera.Transform.LocalEulerAngles = new Vector3(VisualStyle.NonARCameraPitch, 0f, 0f);
+        // Turned so that she stands beside the cards at the reading start, whatever the window's shape.
+        nonARCamera.AddComponent<SideFraming>().pitch = VisualStyle.NonARCameraPitch;
         var nonARView = nonARCamera.AddComponent<Camera>();
         // Behind the room, should a window ever see past it: the light backdrop, not the default dark blue.
         nonARView.BackgroundColor = RecipeUi.LightBackdrop;

@@ -15,7 +15,7 @@ namespace Careloom.ContentBuild.Recipes;
 /// <summary>
 /// The placement scene (catalog): over the camera picture, a card at the bottom for each step: the scan view with
 /// a phone that sways over a floor line, the floor-found view, the placement view with its confirm button, and the
-/// non-AR view (the nurse stands before the fixed camera there and the AR views never show). The confirm buttons
+/// non-AR view (a narrow card in the top corner where reading starts: the nurse stands before the fixed camera beside it, and the AR views never show). The confirm buttons
 /// show once she stands. The marker is a ring on the floor that turns the AR blue once the floor is found. The
 /// controller leaves to the intro, back into an interrupted demonstration, or back to the assessment step that a
 /// recalibration interrupted (the previous state: the questions then resume at the question the learner was on).
@@ -46,6 +46,8 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
     // The narrower text column beside the button takes up to three lines in the longer languages.
     private static readonly Vector2 ActionCardSize = new(RecipeUi.CardWidth, RecipeUi.BodyTop + (3 * RecipeUi.BodyLine) + RecipeUi.Margin);
 
+    private static readonly Vector2 SideCardSize = new(VisualStyle.SideCardWidth, RecipeUi.CardHeight(3));
+
     public void Build(ContentOutput output)
     {
         var types = output.Types;
@@ -67,15 +69,15 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
         RecipeUi.Body(foundCard, "Placement/Found/Body", null, lines: 2);
 
         var place = View(canvasObject, "PlaceObject");
-        var confirm = ActionCard(ui, place.Object, "Placement/Place/Title", "Placement/Place/Body", atTop: false);
+        var confirm = ActionCard(ui, place.Object, "Placement/Place/Title", "Placement/Place/Body");
 
         // Shown from the start in non-AR mode, where the controller begins at the placement itself.
         var nonAR = View(canvasObject, "NonAR");
         nonAR.Group.Alpha = 1f;
         nonAR.Group.Interactable = true;
         nonAR.Group.BlocksInput = true;
-        // At the top: the fixed camera sees her whole figure below its middle.
-        var nonARConfirm = ActionCard(ui, nonAR.Object, "Placement/NonAR/Title", "Placement/NonAR/Body", atTop: true);
+        // In the top corner where reading starts, as the greeting that follows: the fixed camera frames her beside it.
+        var nonARConfirm = SideCard(ui, nonAR.Object, "Placement/NonAR/Title", "Placement/NonAR/Body");
 
         var layout = canvasObject.AddComponent<UITargetController>();
         layout.arObjects = [scan.Object, found.Object, place.Object];
@@ -127,19 +129,35 @@ internal sealed class PlacementSceneRecipe : IContentRecipe
         return (group, view);
     }
 
-    /// <summary>A card at the bottom (or top) of the view, the safe margin from the screen's edge.</summary>
-    private static SceneObject Panel(RecipeUi ui, SceneObject view, Vector2 size, bool atTop = false)
+    /// <summary>A card at the bottom of the view, the safe margin from the screen's edge.</summary>
+    private static SceneObject Panel(RecipeUi ui, SceneObject view, Vector2 size)
     {
         var panel = RecipeUi.Child("Panel", view);
-        var edge = new Vector2(0.5f, atTop ? 1f : 0f);
-        RecipeUi.Place(panel, edge, edge, new Vector2(0f, atTop ? -RecipeUi.Margin : RecipeUi.Margin), size, pivot: edge);
+        var edge = new Vector2(0.5f, 0f);
+        RecipeUi.Place(panel, edge, edge, new Vector2(0f, RecipeUi.Margin), size, pivot: edge);
         return ui.Card(panel, "Card", size);
     }
 
-    /// <summary>A low card with the confirm button ("ConfirmButton") at its reading end, beside the text; the button.</summary>
-    private static Button ActionCard(RecipeUi ui, SceneObject view, string titleTerm, string bodyTerm, bool atTop)
+    /// <summary>
+    /// A narrow card in the view's top corner where reading starts, the text over the action row with the confirm
+    /// button ("ConfirmButton") at its end; the button.
+    /// </summary>
+    private static Button SideCard(RecipeUi ui, SceneObject view, string titleTerm, string bodyTerm)
     {
-        var card = Panel(ui, view, ActionCardSize, atTop);
+        var panel = RecipeUi.Child("Panel", view);
+        RecipeUi.Place(panel, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(RecipeUi.Margin, -RecipeUi.Margin), SideCardSize, pivot: new Vector2(0f, 1f));
+        panel.AddComponent<RightToLeftMirror>();
+        var card = ui.Card(panel, "Card", SideCardSize);
+        ui.Heading(card, titleTerm);
+        RecipeUi.Body(card, bodyTerm, null, lines: 3);
+        RecipeUi.Divider(card);
+        return ui.PrimaryButton(card, "ConfirmButton", "Placement/Confirm", null, ConfirmWidth).Button;
+    }
+
+    /// <summary>A low card with the confirm button ("ConfirmButton") at its reading end, beside the text; the button.</summary>
+    private static Button ActionCard(RecipeUi ui, SceneObject view, string titleTerm, string bodyTerm)
+    {
+        var card = Panel(ui, view, ActionCardSize);
         Shorten(ui.Heading(card, titleTerm), ConfirmWidth + RecipeUi.ButtonGap, mirror: false);
         Shorten(RecipeUi.Body(card, bodyTerm, null, lines: 3), ConfirmWidth + RecipeUi.ButtonGap, mirror: true);
         var (button, _) = ui.ButtonAt(card, "ConfirmButton", "Placement/Confirm", null, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-RecipeUi.Margin, 0f), ConfirmWidth, primary: true);
