@@ -46,8 +46,9 @@ public class IntroContentTests
         Assert.InRange(timeline.Duration, 30d, 60d);
         // The intro controller binds output track 1 to the nurse's animator.
         var character = Assert.IsType<AnimationTrack>(timeline.GetOutputTrack(1));
-        // She greets, rubs her hands as she speaks of clean hands, and greets again; each clip fades in and out over her idle.
-        Assert.Equal(["IntroLook", "React_HandHygiene", "IntroLook"], character.Clips.Select(c => ((AnimationPlayableAsset)c.Asset!).Clip!.Name));
+        // She greets, presents the equipment, rubs her hands as she speaks of clean hands, and greets again; each
+        // clip fades in and out over her idle.
+        Assert.Equal(["IntroLook", "DemoEnd", "React_HandHygiene", "IntroLook"], character.Clips.Select(c => ((AnimationPlayableAsset)c.Asset!).Clip!.Name));
         Assert.All(character.Clips, c => Assert.True(c.EaseInDuration > 0.2 && c.EaseOutDuration > 0.2 && c.End < timeline.Duration - 1, c.DisplayName));
 
         var groups = timeline.GetRootTracks().OfType<GroupTrack>().ToList();
@@ -76,10 +77,12 @@ public class IntroContentTests
             if (i + 1 < markers.Length)
                 Assert.True(longest < markers[i + 1], $"line {i + 1} runs into line {i + 2}");
         }
-        // The hand rub lies inside the clean-hands line in every language.
-        var rub = character.Clips[1];
-        var hands = groups.Select(g => g.Children[0].Clips[3]).ToList();
-        Assert.True(rub.Start >= markers[3] && rub.End <= hands.Min(c => c.End), $"the hand rub at {rub.Start:0.00}..{rub.End:0.00} s");
+        // The gestures lie inside the lines they go with, in every language: the equipment, the clean hands.
+        foreach (var (gesture, line) in new[] { (character.Clips[1], 2), (character.Clips[2], 3) })
+        {
+            var shortest = groups.Min(g => g.Children[0].Clips[line].End);
+            Assert.True(gesture.Start >= markers[line] && gesture.End <= shortest, $"{gesture.DisplayName} at {gesture.Start:0.00}..{gesture.End:0.00} s");
+        }
         var end = Assert.Single(timeline.GetOutputTracks().Single(t => t.Name == IntroSceneRecipe.END_TRACK).GetMarkers());
         Assert.InRange(end.Time, hides[^1], timeline.Duration - 0.01);
     }

@@ -228,17 +228,25 @@ internal sealed class IntroSceneRecipe : IContentRecipe
     /// <summary>The line during which she rubs her hands, as she says the learner will clean theirs.</summary>
     private const int HandsLine = 3;
 
+    /// <summary>The line naming the equipment, which she presents with open hands.</summary>
+    private const int EquipmentLine = 2;
+
+    /// <summary>How long she presents: the open-handed gesture of her "DemoEnd" and back, inside the shortest recording of the line.</summary>
+    private const float PresentLength = 4.4f;
+
     /// <summary>
-    /// Her greeting at the start and as the lesson is handed over at the end, a hand rub as she speaks of clean
-    /// hands, standing at ease between. Each clip fades in and out over the state machine's idle, whose breathing
+    /// Her greeting at the start and as the lesson is handed over at the end, open hands as she names the equipment,
+    /// a hand rub as she speaks of clean hands, standing at ease between. Each clip fades in and out over the state machine's idle, whose breathing
     /// and weight shift are at another point than the clip's: a cut would show as a jump.
     /// </summary>
     private static AnimationTrack CharacterTrack(ContentOutput output, NarrationTiming lines)
     {
         var greeting = NurseClip(output, "IntroLook", GreetingLength);
         var rub = NurseClip(output, HandHygiene, 0f);
+        var present = NurseClip(output, "DemoEnd", PresentLength);
         var track = new AnimationTrack { Name = CHARACTER_TRACK };
         track.Clips.Add(Eased(0.5, GreetingLength, greeting));
+        track.Clips.Add(Eased(lines.SlotStart(EquipmentLine) + 0.2, PresentLength, present, ease: 0.8));
         track.Clips.Add(Eased(lines.SlotStart(HandsLine) + 0.4, rub.Length, rub));
         track.Clips.Add(Eased(lines.Duration - TAIL - GreetingLength + 1.0, GreetingLength, greeting));
         return track;
@@ -249,12 +257,12 @@ internal sealed class IntroSceneRecipe : IContentRecipe
     /// <summary>Seconds over which a clip of hers takes over from the idle, and gives it back.</summary>
     private const double CharacterEase = 0.6;
 
-    private static TimelineClip Eased(double start, double duration, AnimationClip clip) => new()
+    private static TimelineClip Eased(double start, double duration, AnimationClip clip, double ease = CharacterEase) => new()
     {
         Start = start,
         Duration = duration,
-        EaseInDuration = CharacterEase,
-        EaseOutDuration = CharacterEase,
+        EaseInDuration = ease,
+        EaseOutDuration = ease,
         DisplayName = clip.Name,
         Asset = new AnimationPlayableAsset { Clip = clip },
     };
