@@ -24,7 +24,7 @@ HEAD_H = HEIGHT / 7.0                      # seven heads tall
 HEAD_R = Vector((0.084, 0.096, 0.102))     # half width, half depth, half height of the skull (a round skull)
 HEAD_C = Vector((0.0, 0.004, HEIGHT - HEAD_R.z - 0.010))   # the crown and the hair on it reach HEIGHT
 BUN_AT = Vector((0.0, 0.114, 0.046))       # the bun's centre from HEAD_C: at the back, above the straps
-JAW_Z = 0.90                               # the lower half of the head is this much shorter than the upper
+JAW_Z = 0.96                               # the lower half of the head is this much shorter than the upper
 HEAD_SX = HEAD_R.x / 0.079                 # what rides round the head was sized for a 0.079 half width
 SHOULDER = Vector((0.175, 0.0, 1.345))     # left shoulder joint
 ARM_ANGLE = math.radians(45.0)             # rest pose: arms 45 degrees down from horizontal
@@ -509,6 +509,26 @@ def finger_chain(side, name):
     return pts, rad
 
 
+def ring_tube(name, pts, radius, sides, mat):
+    """A thin closed tube through the points (a loop), a few sides round: trims and piping at little cost."""
+    n = len(pts)
+    bm = bmesh.new()
+    rings = []
+    for i in range(n):
+        t = (pts[(i + 1) % n] - pts[i - 1]).normalized()
+        u = t.cross(Vector((0, 0, 1)))
+        u = u.normalized() if u.length > 1e-6 else Vector((1, 0, 0))
+        w = t.cross(u)
+        rings.append([bm.verts.new(pts[i] + (u * math.cos(2 * math.pi * k / sides) + w * math.sin(2 * math.pi * k / sides))
+                                   * radius) for k in range(sides)])
+    for i in range(n):
+        a, b = rings[i], rings[(i + 1) % n]
+        for k in range(sides):
+            bm.faces.new((a[k], a[(k + 1) % sides], b[(k + 1) % sides], b[k]))
+    bm.normal_update()
+    return obj_from_bm(name, bm, mat)
+
+
 # ---------------------------------------------------------------- body
 def build_body(mats):
     v, e, r = [], [], []
@@ -555,33 +575,51 @@ def build_body(mats):
     body = skin_object("Body", v, e, r, levels=3, mat=mats["scrubs"], roots=roots)
     hem_z = 0.80
     cut_island_below(body, hem_z)
-    # V neck: skin shows in a V at the front of the collar
-    set_face_mat(body, mats["skin"], lambda c, nrm: c.y < -0.02 and c.z > 1.275 + 1.05 * abs(c.x) and abs(c.x) < 0.075)
-
-    # collar trim along the V and around the back of the neck, and the hem of the top
+    decimate_to(body, 3900)
     tree = bvh_of(body)
-    pts = []
-    for i in range(25):
-        t = -1.0 + 2.0 * i / 24
-        x = 0.072 * t
-        z = 1.275 + 1.05 * abs(x) + 0.004
-        pts.append(on_surface(tree, (x, -0.12, z), 0.002)[0])
-    collar_v = tube_path("collar_v", pts, (0.0045, 0.0045), mats["scrubs_trim"], levels=1)
-    back = []
-    for i in range(17):
-        a = math.pi * (i / 16)
-        back.append(on_surface(tree, (0.072 * math.cos(a), 0.08 * math.sin(a) - 0.01, 1.368 + 0.02 * math.sin(a)), 0.002)[0])
-    collar_b = tube_path("collar_b", back, (0.0045, 0.0045), mats["scrubs_trim"], levels=1)
+
+    # the neckline: a V at the front (its sides curving back with the chest), round the neck at the back; the mesh
+    # is cut along it so that the collar's edge is a clean line
+    NECK_Z = 1.395
+
+    def v_line(x, y):
+        return 1.275 + 1.3 * abs(x) + 0.8 * (y + 0.105)
+
+    bm = bmesh.new()
+    bm.from_mesh(body.data)
+    for no, co in (((-1.3, -0.8, 1.0), (0.0, -0.105, 1.275)), ((1.3, -0.8, 1.0), (0.0, -0.105, 1.275)),
+                   ((0.0, 0.0, 1.0), (0.0, 0.0, NECK_Z))):
+        geom = list(bm.verts) + list(bm.edges) + list(bm.faces)
+        bmesh.ops.bisect_plane(bm, geom=geom, plane_co=co, plane_no=Vector(no).normalized(), dist=1e-5)
+    canonical(bm)
+    bm.to_mesh(body.data)
+    bm.free()
+    smooth_all(body)
+    set_face_mat(body, mats["skin"], lambda c, nrm: c.z > min(v_line(c.x, c.y), NECK_Z) and c.z > 1.2)
+
+    # collar trim along the neckline, and the hem of the top
+    neck = []
+    for i in range(48):
+        a = 2 * math.pi * i / 48
+        out = Vector((math.sin(a), -math.cos(a), 0.0))
+        z = NECK_Z
+        for _ in range(6):
+            hit = tree.ray_cast(Vector((0.0, 0.01, z)), out, 0.4)[0]
+            if hit is None:
+                break
+            z = min(v_line(hit.x, hit.y), NECK_Z)
+        hit, nrm, _, _ = tree.ray_cast(Vector((0.0, 0.01, z)), out, 0.4)
+        p = hit + nrm.normalized() * (0.002 if nrm.dot(out) > 0 else -0.002)
+        neck.append(Vector(tuple(round(c, 5) for c in p)))     # rounded: stable bytes
+    collar = ring_tube("collar", neck, 0.0045, 6, mats["scrubs_trim"])
     hem = []
     for i in range(33):
         a = 2 * math.pi * i / 32
         hem.append(on_surface(tree, (0.3 * math.cos(a), 0.3 * math.sin(a), hem_z + 0.006), 0.0)[0])
-    hem_o = skin_object("hem", hem[:-1], [(i, (i + 1) % 32) for i in range(32)], [(0.006, 0.006)] * 32, levels=1,
-                        mat=mats["scrubs"])
+    hem_o = ring_tube("hem", hem[:-1], 0.0045, 6, mats["scrubs"])
     # chest pocket on her right, badge on her left
-    body = join([body, collar_v, collar_b, hem_o], "Body")
+    body = join([body, collar, hem_o], "Body")
     smooth_all(body)
-    decimate_to(body, 5000)
     badge_c, badge_n = on_surface(tree, (0.078, -0.15, 1.215), 0.004)
     badge = rounded_box("Badge", badge_c, (0.052, 0.006, 0.068), mats["badge"], levels=0, bevel=0.002)
     set_face_mat(badge, mats["badge_band"], lambda c, nrm: c.z > badge_c.z + 0.018)
@@ -790,11 +828,11 @@ def build_head(mats):
     eye_z = HEAD_C.z - EYE_DROP
     # a small button nose on a low bridge
     nose_base, nose_n = on_surface(tree, (0, -0.2, eye_z - 0.029), 0.0)
-    nose = ellipsoid("nose", nose_base + Vector((0, -0.0015, 0.002)), (0.0066, 0.0058, 0.0072), 14, 10, mats["skin"],
+    nose = ellipsoid("nose", nose_base + Vector((0, -0.0020, 0.002)), (0.0080, 0.0068, 0.0084), 14, 10, mats["skin"],
                      rot=Quaternion((1, 0, 0), math.radians(-18)))
     parts.append(nose)
     bridge = ellipsoid("bridge", on_surface(tree, (0, -0.2, eye_z - 0.016), 0.0)[0] + Vector((0, 0.0010, 0)),
-                       (0.0036, 0.0024, 0.0085), 12, 8, mats["skin"])
+                       (0.0042, 0.0032, 0.0110), 12, 8, mats["skin"])
     parts.append(bridge)
     # ears
     for side in (1, -1):
@@ -856,10 +894,11 @@ def build_head(mats):
     eye_parts = []
     for side, ec, en in eyes:
         c = ec + Vector((0, 0.0012, 0))
-        white = ellipsoid("white", c, (0.0120, 0.0050, 0.0098), 14, 10, mats["eye_white"])
-        iris = ellipsoid("iris", c + Vector((side * -0.0006, -0.0023, -0.0006)), (0.0077, 0.0040, 0.0089), 14, 10,
+        # an adult's almond eye: wider than tall, the iris well inside the white, a small highlight
+        white = ellipsoid("white", c, (0.0122, 0.0050, 0.0074), 14, 10, mats["eye_white"])
+        iris = ellipsoid("iris", c + Vector((side * -0.0004, -0.0026, -0.0004)), (0.0058, 0.0036, 0.0064), 14, 10,
                          mats["iris"])
-        hl = ellipsoid("hl", c + Vector((side * 0.0023, -0.0059, 0.0033)), (0.0021, 0.0012, 0.0021), 8, 6,
+        hl = ellipsoid("hl", c + Vector((side * 0.0018, -0.0060, 0.0024)), (0.0014, 0.0010, 0.0014), 8, 6,
                        mats["highlight"])
         eye_parts += [white, iris, hl]
         # the upper lid line with the lashes: a dark crescent, fullest towards the outer corner, with a small flick
@@ -867,8 +906,8 @@ def build_head(mats):
         for i in range(11):
             t = i / 10
             a = math.radians(165 - 153 * t)
-            px = c.x + side * (0.0124 * math.cos(a) + 0.0016 * t ** 3)
-            pz = c.z + 0.0102 * math.sin(a) + 0.0024 * t ** 3
+            px = c.x + side * (0.0126 * math.cos(a) + 0.0014 * t ** 3)
+            pz = c.z + 0.0078 * math.sin(a) + 0.0018 * t ** 3
             lash.append(Vector((px, c.y - 0.0040 - 0.0012 * math.sin(a), pz)))
         eye_parts.append(tube_path("lash", lash, (0.0024, 0.0015), mats["brow"], levels=1,
                                    taper=lambda t: 0.35 + 0.8 * math.sin(math.pi * (0.12 + 0.62 * t))))
@@ -895,7 +934,7 @@ def build_head(mats):
 def hairline(th):
     """Height of the hairline on the unit head sphere at azimuth th (0 at the face, +-pi at the nape)."""
     f = (1 - math.cos(th)) / 2
-    line = 0.52 - 0.36 * smoothstep(0.0, 0.40, f) - 0.84 * smoothstep(0.40, 1.0, f)
+    line = 0.48 - 0.32 * smoothstep(0.0, 0.40, f) - 0.84 * smoothstep(0.40, 1.0, f)
     line += 0.05 * math.sin(th) * (1 - f)      # side part
     return line - 0.20 * math.exp(-((th - 0.50) / 0.50) ** 2)   # a soft wave swept to her left
 
@@ -918,6 +957,7 @@ def build_hair(mats):
             p = head_shape(unit)
             # thin at the edge, a little fuller over the crown and at the sides: pulled back, sleek
             thick = 0.0030 + 0.0085 * smoothstep(0.0, 0.35, t) + 0.0035 * abs(math.sin(th)) * smoothstep(0.0, 0.5, t)
+            thick += 0.0045 * smoothstep(0.45, 0.9, t)          # some volume over the crown
             thick -= 0.0035 * math.exp(-((th - 0.62) / 0.07) ** 2) * smoothstep(0.0, 0.2, t) * (1 - smoothstep(0.45, 0.7, t))
             thick += 0.0009 * math.sin(th * 12) * smoothstep(0.05, 0.3, t) * (1 - smoothstep(0.5, 0.85, t))  # combed
             row.append(bm.verts.new(p + (p - HEAD_C).normalized() * thick))
@@ -927,11 +967,11 @@ def build_hair(mats):
         for i in range(segs):
             a, b = grid[j][i], grid[j][(i + 1) % segs]
             c, d = grid[j + 1][(i + 1) % segs], grid[j + 1][i]
-            bm.faces.new((a, d, c, b))
+            bm.faces.new((a, b, c, d))
     for i in range(segs):
-        bm.faces.new((grid[-1][i], top, grid[-1][(i + 1) % segs]))
+        bm.faces.new((grid[-1][i], grid[-1][(i + 1) % segs], top))
     bm.normal_update()
-    # one-sided: the skull fills everything behind it
+    # one-sided, facing out: the skull fills everything behind it
     hair = obj_from_bm("Hair", bm, mats["hair"])
     bun_c = HEAD_C + BUN_AT
     bun = ellipsoid("bun", bun_c, (0.041, 0.031, 0.034), 20, 12, mats["hair"])
@@ -1114,7 +1154,9 @@ def weights_of(obj):
 
 
 def transfer_weights(dst, sources, arm, k=6, limit=None, adjust=None):
-    """Each vertex takes the distance-weighted blend of the nearest source vertices' weights."""
+    """Each vertex takes the distance-weighted blend of the nearest source vertices' weights (and only those: any
+    groups it had, as a copy of a skinned mesh, go)."""
+    dst.vertex_groups.clear()
     pts, ws = [], []
     for s in sources:
         sw = weights_of(s)
@@ -1148,7 +1190,43 @@ def transfer_weights(dst, sources, arm, k=6, limit=None, adjust=None):
 
 
 # ---------------------------------------------------------------- equipment
-def build_gown(mats, body_tree):
+def stand_clear(obj, sources, clearance, rounds=3):
+    """Moves every vertex of obj out of the sources (meshes in the same space) until it is at least clearance(co)
+    outside each of them, the push spread over its neighbours so that the surface stays smooth."""
+    trees = [bvh_of(o) for o in sources]
+    me = obj.data
+    nbrs = [[] for _ in me.vertices]
+    for e in me.edges:
+        a, b = e.vertices
+        nbrs[a].append(b)
+        nbrs[b].append(a)
+    for _ in range(rounds):
+        push = [Vector() for _ in me.vertices]
+        for v in me.vertices:
+            need = clearance(v.co)
+            for tree in trees:
+                q, n, _, _ = tree.find_nearest(v.co)
+                if q is None:
+                    continue
+                d = (v.co - q).dot(n)
+                if d < need:
+                    step = n * (need - d)
+                    if step.length > push[v.index].length:
+                        push[v.index] = step
+        # spread: each vertex moves at least as far as the mean of its neighbours' pushes
+        spread = []
+        for i, p in enumerate(push):
+            if nbrs[i]:
+                mean = sum((push[j] for j in nbrs[i]), Vector()) / len(nbrs[i])
+                spread.append(p if p.length >= mean.length else mean)
+            else:
+                spread.append(p)
+        for v in me.vertices:
+            v.co += spread[v.index]
+    return obj
+
+
+def build_gown(mats, body, arms):
     v, e, r = [], [], []
 
     def add(p, rad, parent=None):
@@ -1182,10 +1260,16 @@ def build_gown(mats, body_tree):
         s4 = add(elbow + d * 0.12, (0.057, 0.057), s3)
         add(wrist - d * 0.005, (0.050, 0.050), s4)
     gown = skin_object("EQ_Gown", v, e, r, levels=3, mat=mats["gown"])
-    # open the neck, the hem and the cuffs
+    # open the neck along a clean level line, then the hem and the cuffs
+    bm = bmesh.new()
+    bm.from_mesh(gown.data)
+    bmesh.ops.bisect_plane(bm, geom=list(bm.verts) + list(bm.edges) + list(bm.faces), plane_co=(0.0, 0.0, 1.418),
+                           plane_no=(0.0, 0.0, 1.0), dist=1e-5, clear_outer=True)
+    canonical(bm)
+    bm.to_mesh(gown.data)
+    bm.free()
+
     def cut(co):
-        if co.z > 1.418:
-            return True
         if co.z < 0.41 and abs(co.x) < 0.35:
             return True
         for side in (1, -1):
@@ -1196,8 +1280,41 @@ def build_gown(mats, body_tree):
         return False
     delete_verts(gown, cut)
     decimate_to(gown, 1850)
+
+    def clearance(co):
+        # more room round the chest and the armpits, where the arms and the short sleeves move most under it
+        # (and round the scrub top's hem, a ridge the coarse gown's faces would otherwise cut)
+        hem = math.exp(-((co.z - 0.805) / 0.035) ** 2)
+        return 0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z)) + 0.010 * hem
+
+    stand_clear(gown, [body, arms], clearance)
     solidify(gown, 0.003, 1.0)
-    return gown
+
+    # seams where the sleeves are set in and a hem at each cuff: a fine ridge that catches the light, so that the
+    # sleeves read as sleeves in front of the bodice
+    tree = bvh_of(gown)
+    seams = []
+    for side in (1, -1):
+        d, _, _ = arm_frame(side)
+        sh, _, wrist = arm_points(side)
+        u = d.cross(Vector((0, 1, 0))).normalized()
+        w = d.cross(u)
+        for centre, count, lift in ((sh + d * 0.035, 28, 0.0015), (wrist - d * 0.022, 20, 0.0015)):
+            pts = []
+            for i in range(count):
+                a = 2 * math.pi * i / count
+                out = u * math.cos(a) + w * math.sin(a)
+                o, p = centre, None
+                for _ in range(2):                        # the inner, then the outer surface
+                    hit = tree.ray_cast(o, out, 0.2)[0]
+                    if hit is None:
+                        break
+                    p, o = hit, hit + out * 0.0005
+                if p is not None:
+                    pts.append(Vector(tuple(round(c, 5) for c in p + out * lift)))
+            if len(pts) == count:
+                seams.append(ring_tube("seam", pts, 0.0022, 5, mats["gown"]))
+    return join([gown] + seams, "EQ_Gown")
 
 
 def build_ties(mats, gown):
@@ -1206,9 +1323,15 @@ def build_ties(mats, gown):
     tree = bvh_of(gown)
 
     def on_gown(centre, direction, lift):
-        """The gown's outer surface seen from outside along -direction, lifted off it (rounded: stable bytes)."""
-        hit = tree.ray_cast(centre + direction * 0.5, -direction)[0]
-        p = (hit if hit is not None else centre) + direction * lift
+        """The bodice's outer surface out from centre along direction, lifted off it (rounded: stable bytes). Found
+        from the inside, so that a ray never lands on a sleeve beside the body."""
+        o, p = centre, centre
+        for _ in range(2):                                  # the inner, then the outer surface
+            hit = tree.ray_cast(o, direction, 0.4)[0]
+            if hit is None:
+                break
+            p, o = hit, hit + direction * 0.0005
+        p = p + direction * lift
         return Vector(tuple(round(c, 5) for c in p))
 
     pts = []
@@ -1295,14 +1418,17 @@ def build_mask(mats, face_tree, eyes):
             # fish outline: narrower towards the ear loops
             z = mid + (2 * t - 1) * half * (1 - 0.35 * abs(2 * u - 1) ** 2.2)
             # the top edge peaks over the nose bridge between the eyes
-            z += 0.036 * t * t * (1 - smoothstep(0.06, 0.26, abs(2 * u - 1)))
+            z += 0.026 * t * t * (1 - smoothstep(0.06, 0.26, abs(2 * u - 1)))
             zn = max(-0.999, (z - HEAD_C.z) / (JAW_Z * HEAD_R.z))
             rr = math.sqrt(1 - zn * zn)
             p = head_shape(Vector((rr * math.sin(th), -rr * math.cos(th), zn)))
             # a smooth outward direction (the triangle normal jumps at the face's edges)
             nrm = (p - Vector((0.0, HEAD_C.y + 0.03, p.z + 0.01))).normalized()
             # folded down the middle, standing off the nose and the chin
-            off = 0.004 + 0.010 * (1 - abs(2 * u - 1)) ** 1.5 + 0.004 * math.sin(math.pi * u) + 0.006 * math.sin(math.pi * t)
+            # (the top edge hugs the nose bridge, so that the goggles' lower rim sits over it)
+            hug = 1 - 0.75 * smoothstep(0.6, 1.0, t)
+            off = 0.004 + (0.010 * (1 - abs(2 * u - 1)) ** 1.5 + 0.004 * math.sin(math.pi * u)) * hug \
+                + 0.006 * math.sin(math.pi * t)
             q = p + nrm * off
             if t < 0.25:
                 w = (0.25 - t) / 0.25
@@ -1357,19 +1483,30 @@ def arc_band(name, centre, rx, ry, z0, z1, a0, a1, nu, nv, mat):
 def build_goggles(mats, eyes):
     eye_z = eyes[0][1].z
     c = Vector((0, HEAD_C.y + 0.012, eye_z))
-    lens = arc_band("lens", c, 0.088 * HEAD_SX, 0.104, eye_z - 0.024, eye_z + 0.026, math.radians(-72), math.radians(72), 24,
-                    4, mats["lens"])
-    # the lens is a shallow bubble: push its middle out
+    z0, z1 = eye_z - 0.024, eye_z + 0.026
+
+    def notch(a):
+        """The lower rim arches up over the nose and stands forward there, over the mask's top edge."""
+        k = 1 - smoothstep(0.10, 0.45, abs(a))
+        return 0.019 * k, 0.017 * (1 - smoothstep(0.12, 0.52, abs(a)))
+
+    lens = arc_band("lens", c, 0.088 * HEAD_SX, 0.104, z0, z1, math.radians(-72), math.radians(72), 24, 8, mats["lens"])
     for v in lens.data.vertices:
+        # the lens is a shallow bubble: push its middle out
         t = (v.co.z - eye_z) / 0.025
-        v.co.y -= 0.004 * (1 - min(1.0, t * t))
+        a = math.asin(max(-1.0, min(1.0, (v.co.x - c.x) / (0.088 * HEAD_SX))))
+        rise, fwd = notch(a)
+        f = min(1.0, max(0.0, (v.co.z - z0) / (z1 - z0)))
+        v.co.z = z0 + rise + f * (z1 - z0 - rise)
+        v.co.y -= 0.004 * (1 - min(1.0, t * t)) + fwd * (1 - f) ** 1.5
     solidify(lens, 0.002, 1.0)
     rim_parts = []
     for z in (eye_z - 0.025, eye_z + 0.027):
         pts = []
-        for i in range(13):
-            a = math.radians(-74 + 148 * i / 12)
-            pts.append(Vector((c.x + 0.089 * HEAD_SX * math.sin(a), c.y - 0.105 * math.cos(a), z)))
+        for i in range(25):
+            a = math.radians(-74 + 148 * i / 24)
+            rise, fwd = notch(a) if z < eye_z else (0.0, 0.0)
+            pts.append(Vector((c.x + 0.089 * HEAD_SX * math.sin(a), c.y - 0.105 * math.cos(a) - fwd, z + rise)))
         rim_parts.append(tube_path("rim", pts, (0.0038, 0.0038), mats["lens"], levels=1))
     # blue band round the back of the head, over the hair and under the bun
     pts = []
@@ -1434,17 +1571,63 @@ def shell_from(obj, name, mat, keep, offset_fn):
     return new
 
 
-def build_gloves(mats, arms):
+def build_gloves(mats, arms, gown):
+    """Fitted over the hand; the cuff flares over the gown's sleeve end and stands clear of it all round."""
     def along(co):
         side = 1 if co.x > 0 else -1
         d, _, _ = arm_frame(side)
         _, _, wrist = arm_points(side)
         return (co - wrist).dot(d)
 
-    glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.095,
-                       lambda co: 0.0022 + 0.026 * smoothstep(0.002, -0.024, along(co)))
-    decimate_to(glove, 4000)
-    return glove
+    # the hand: a fitted shell over the hand and the wrist
+    glove = shell_from(arms, "EQ_Gloves", mats["gloves"], lambda co: along(co) > -0.004, lambda co: 0.0022)
+    decimate_to(glove, 3600)
+    # the cuff: a tube round the forearm's axis with rings close enough to carry the flare over the sleeve's end
+    arm_tree = bvh_of(arms)
+    sleeve_tree = bvh_of(gown)
+    bm = bmesh.new()
+    segs = 18
+    rings_at = (0.002, -0.002, -0.005, -0.008, -0.011, -0.015, -0.022, -0.032, -0.045, -0.058, -0.068, -0.075)
+    for side in (1, -1):
+        d, _, _ = arm_frame(side)
+        wrist = arm_points(side)[2]
+        u = d.cross(Vector((0, 1, 0))).normalized()
+        w = d.cross(u)
+        rings = []
+        for a in rings_at:
+            axis = wrist + d * a
+            ring = []
+            for k in range(segs):
+                t = 2 * math.pi * k / segs
+                out = u * math.cos(t) + w * math.sin(t)
+                hit = arm_tree.ray_cast(axis, out, 0.08)[0]
+                fitted = ((hit - axis).length if hit is not None else 0.025) + 0.0022
+                # the sleeve's outside in this direction (the cuff stands just clear of it, closing in at its end)
+                # (the sleeve's inside, its outside, the hem ring on it; not the bodice beyond)
+                o, far, first = axis, None, None
+                for _ in range(4):
+                    sh = sleeve_tree.ray_cast(o, out, 0.08)[0]
+                    if sh is None:
+                        break
+                    first = first if first is not None else (sh - axis).length
+                    if (sh - axis).length - first > 0.012:
+                        break
+                    far, o = sh, sh + out * 0.0005
+                over = (far - axis).length if far is not None else fitted + 0.02
+                over += 0.006
+                r = fitted + max(0.0, over - fitted) * smoothstep(0.004, -0.010, a)
+                p = axis + out * r
+                ring.append(bm.verts.new(Vector(tuple(round(c, 5) for c in p))))
+            rings.append(ring)
+        for i in range(len(rings) - 1):
+            for k in range(segs):
+                q = (rings[i][k], rings[i][(k + 1) % segs], rings[i + 1][(k + 1) % segs], rings[i + 1][k])
+                bm.faces.new(tuple(reversed(q)))          # facing out
+    bm.normal_update()
+    cuffs = obj_from_bm("cuffs", bm, mats["gloves"])
+    # the shell's groups go: the weights are transferred afresh
+    glove.vertex_groups.clear()
+    return join([glove, cuffs], "EQ_Gloves")
 
 
 def build_gel(mats, arms):
@@ -2477,12 +2660,12 @@ def main():
         keys[2].data[v.index].co = v.co - nrm * 0.0018 * smoothstep(-0.1, -0.05, a)
 
     # equipment
-    gown = build_gown(mats, None)
+    gown = build_gown(mats, body, arms)
     ties_a, ties_b = build_ties(mats, gown)
     mask = build_mask(mats, face_tree, eyes)
     goggles = build_goggles(mats, eyes)
     visor = build_visor(mats, eyes)
-    gloves = build_gloves(mats, arms)
+    gloves = build_gloves(mats, arms, gown)
     gel = build_gel(mats, arms)
     spark = sparkles(mats, arms)
     decimate_to(gel, 1100)
@@ -2495,16 +2678,58 @@ def main():
     bm.to_mesh(gel.data)
     bm.free()
     transfer_weights(gel, [arms], arm)
-    def skirt(co, acc):
-        # below the waist the gown hangs from the hips, so it never tears between the legs
-        k = smoothstep(0.80, 0.97, co.z)
-        out = {n: w * k for n, w in acc.items()}
-        out["Hips"] = out.get("Hips", 0.0) + (1 - k)
+    HAND = ("Hand", "Thumb", "Index", "Middle", "Ring", "Pinky")
+
+    def forearm_only(co, acc, k):
+        """Weights of the hand and fingers handed to the forearm by the factor 1 - k."""
+        sfx = "_L" if co.x > 0 else "_R"
+        out = {}
+        moved = 0.0
+        for n, w in acc.items():
+            if n.startswith(HAND):
+                out[n] = w * k
+                moved += w * (1 - k)
+            else:
+                out[n] = out.get(n, 0.0) + w
+        if moved > 0.0:
+            out["LowerArm" + sfx] = out.get("LowerArm" + sfx, 0.0) + moved
         return out
+
+    def wrist_along(co):
+        side = 1 if co.x > 0 else -1
+        return (co - arm_points(side)[2]).dot(arm_frame(side)[0])
+
+    def skirt(co, acc):
+        # below the waist the gown hangs from the hips, so it never tears between the legs; it takes nothing from
+        # the legs (a leg turning about its own length would pull the skirt in)
+        side = 1 if co.x > 0 else -1
+        d, _, _ = arm_frame(side)
+        sh = Vector((side * SHOULDER.x, SHOULDER.y, SHOULDER.z))
+        a = (co - sh).dot(d)
+        radial = ((co - sh) - d * a).length
+        # (a sleeve hangs from nothing but the arm, however low its cuff comes in the rest pose)
+        k = 1.0 if radial < 0.1 and a > 0.1 else smoothstep(0.80, 0.97, co.z)
+        out = {n: w * k for n, w in acc.items() if not n.startswith(("UpperLeg", "LowerLeg", "Foot", "Toes"))}
+        # the side of the bodice under the armpit stays with the chest as the scrub top under it does (only the
+        # sleeves follow the arms), so that it never folds in onto the top when the arms come down or forward
+        keep = 1.0 - smoothstep(0.095, 0.125, radial) * (1 - smoothstep(0.06, 0.14, a))
+        arm_w = 0.0
+        for n in list(out):
+            if n.startswith(("UpperArm", "LowerArm")):
+                arm_w += out[n] * (1 - keep)
+                out[n] *= keep
+        if arm_w > 0.0:
+            out["Shoulder" + ("_L" if side > 0 else "_R")] = out.get("Shoulder" + ("_L" if side > 0 else "_R"), 0.0) + arm_w
+        out["Hips"] = out.get("Hips", 0.0) + 1.0 - sum(out.values())
+        # the sleeve ends at the wrist: it follows the forearm, never the hand
+        return forearm_only(co, out, 0.0)
 
     for o in (gown, ties_a, ties_b):
         transfer_weights(o, [body, arms], arm, k=8, adjust=skirt)
-    transfer_weights(gloves, [arms], arm)
+    # the glove's cuff rides on the forearm like the sleeve under it (not on the hand: a bent wrist would open
+    # a gap between them)
+    transfer_weights(gloves, [arms], arm, adjust=lambda co, acc: forearm_only(co, acc, smoothstep(-0.02, 0.004,
+                                                                                                  wrist_along(co))))
     for o in (mask, goggles, visor):
         skin_rigid(o, arm, lambda co: [("Head", 1.0)])
 
