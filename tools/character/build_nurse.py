@@ -1299,7 +1299,10 @@ def build_gown(mats, body, arms):
         # more room round the chest and the armpits, where the arms and the short sleeves move most under it
         # (and round the scrub top's hem, a ridge the coarse gown's faces would otherwise cut)
         hem = math.exp(-((co.z - 0.805) / 0.035) ** 2)
-        return 0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z)) + 0.010 * hem
+        # (and in front of each shoulder, where the short sleeve rides up over the chest when she raises an arm)
+        front = math.exp(-((Vector((abs(co.x), co.y, co.z)) - Vector((0.172, -0.092, 1.266))).length / 0.045) ** 2)
+        return (0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z)) + 0.010 * hem
+                + 0.009 * front)
 
     stand_clear(gown, [body, arms], clearance)
     solidify(gown, 0.003, 1.0)
@@ -2675,7 +2678,9 @@ def main():
         out = {n: w * k for n, w in acc.items() if not n.startswith(("UpperLeg", "LowerLeg", "Foot", "Toes"))}
         # the side of the bodice under the armpit stays with the chest as the scrub top under it does (only the
         # sleeves follow the arms), so that it never folds in onto the top when the arms come down or forward
-        keep = 1.0 - smoothstep(0.095, 0.125, radial) * (1 - smoothstep(0.06, 0.14, a))
+        # (only below the arm: in front of the shoulder and behind it the gown moves with the sleeve under it)
+        below = ((co - sh) - d * a).dot(Vector((-side, 0.0, -1.0)).normalized()) / max(radial, 1e-6)
+        keep = 1.0 - smoothstep(0.095, 0.125, radial) * (1 - smoothstep(0.06, 0.14, a)) * smoothstep(0.2, 0.6, below)
         arm_w = 0.0
         for n in list(out):
             if n.startswith(("UpperArm", "LowerArm")):
