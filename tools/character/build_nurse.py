@@ -1302,7 +1302,7 @@ def build_gown(mats, body, arms):
         # (and in front of each shoulder, where the short sleeve rides up over the chest when she raises an arm)
         front = math.exp(-((Vector((abs(co.x), co.y, co.z)) - Vector((0.172, -0.092, 1.266))).length / 0.045) ** 2)
         return (0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z)) + 0.010 * hem
-                + 0.009 * front)
+                + 0.012 * front)
 
     stand_clear(gown, [body, arms], clearance)
     solidify(gown, 0.003, 1.0)
