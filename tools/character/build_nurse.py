@@ -2617,11 +2617,13 @@ def main():
     for v in arms.data.vertices:
         side = 1 if v.co.x > 0 else -1
         d, _, _ = arm_frame(side)
-        _, _, wrist = arm_points(side)
+        _, elbow, wrist = arm_points(side)
         a = (v.co - wrist).dot(d)
         nrm = arm_normals[v.index]
         under_sleeve = 1.0 - smoothstep(-0.03, 0.0, a)
-        keys[0].data[v.index].co = v.co - nrm * 0.007 * under_sleeve
+        # deeper at the elbow, whose crease the sleeve (blending both bones) cuts when the arm bends far
+        crease = math.exp(-((v.co - elbow).dot(d) / 0.06) ** 2)
+        keys[0].data[v.index].co = v.co - nrm * (0.007 + 0.009 * crease) * under_sleeve
         keys[1].data[v.index].co = v.co + nrm * 0.005 * (1.0 - smoothstep(-0.05, 0.0, a))
         keys[2].data[v.index].co = v.co - nrm * 0.0018 * smoothstep(-0.1, -0.05, a)
 
