@@ -17,7 +17,8 @@ namespace Careloom.Desktop.Bench;
 /// every text it shows has been laid out once and the measured frames are its steady state. Before it, in the same
 /// window, the reference (<see cref="BenchReference"/>): each scene's line ends with its median over the reference's.
 /// Each scene's line also has its first frame and the longest frame after it that began in the first second (the hitch).
-/// After the landing screen: the simulated room alone, and the same room with one skinned character in it.
+/// After the landing screen: the simulated room alone, and the same room with one skinned character in it; last the
+/// shipped nurse, then a reference of her own scene's meshes measured after her.
 /// </summary>
 internal static class BenchRun
 {
@@ -57,6 +58,13 @@ internal static class BenchRun
             return NurseBench.WatchClip(world, pose, output);
         var figures = Measure(_ => world.Step(1f / DesktopWindow.TargetFps), RoomBench.CycleFrames, pose.Screenshot);
         Report(output, "nurse", world, figures, reference);
+        // Her own yardstick, measured after her (taking turns with her frames would slow hers: two sets of meshes
+        // share the caches): her scene's meshes through the plain path.
+        using var plain = new BenchReference(world);
+        var yardstick = Measure(_ => plain.Draw(), OtherWarmUpFrames, null);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: nurse reference (her scene's meshes through the plain path, measured after her): median {yardstick.Median:0.00} ms; the nurse scene is {figures.Median / yardstick.Median:0.00}× it"));
+        output.Flush();
         return 0;
     }
 
@@ -146,7 +154,7 @@ internal static class BenchRun
     }
 
     /// <summary>What one measurement found.</summary>
-    private readonly record struct Figures(double[] Sorted, double Median, double Mean, long Allocated, double First, double FirstSecondLongest, int Bodies);
+    private readonly record struct Figures(double[] Sorted, double Median, double Mean, long Allocated, int AllocatingFrames, double First, double FirstSecondLongest, int Bodies);
 
     private static Figures Measure(Action<int> frameBody, int warmUpFrames, string? screenshot) =>
         MeasureInterleaved([frameBody], warmUpFrames, screenshot)[0];
@@ -162,6 +170,7 @@ internal static class BenchRun
         var allocatedBefore = 0L;
         var firstSecondLongest = 0.0;
         var first = 0.0;
+        var allocatingFrames = 0;
         // The first body warms up for warmUpFrames, each other one then for a few frames of its own (its first calls
         // set up statics and code), before the bodies take turns.
         var others = n > 1 ? OtherWarmUpFrames * (n - 1) : 0;
@@ -175,6 +184,7 @@ internal static class BenchRun
             var measured = frame - measureFrom;
             var body = frame < warmUpFrames ? 0 : measured < 0 ? 1 + ((frame - warmUpFrames) / OtherWarmUpFrames) : measured % n;
             var start = clock.Elapsed.TotalMilliseconds;
+            var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             bodies[body](measured < 0 ? Math.Min(frame, warmUpFrames) : warmUpFrames + measured / n);
             if (screenshot is not null && frame == lastOfFirst)
@@ -187,14 +197,19 @@ internal static class BenchRun
             else if (start < 1000.0)
                 firstSecondLongest = Math.Max(firstSecondLongest, took);
             if (measured >= 0)
+            {
                 times[body][measured / n] = took;
+                // Tells a one-off (a first call somewhere) from a steady cost.
+                if (GC.GetAllocatedBytesForCurrentThread() != allocatedAtStart)
+                    allocatingFrames++;
+            }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var result = new Figures[n];
         for (var b = 0; b < n; b++)
         {
             Array.Sort(times[b]);
-            result[b] = new Figures(times[b], Percentile(times[b], 0.5), times[b].Average(), allocated, b == 0 ? first : 0, b == 0 ? firstSecondLongest : 0, n);
+            result[b] = new Figures(times[b], Percentile(times[b], 0.5), times[b].Average(), allocated, allocatingFrames, b == 0 ? first : 0, b == 0 ? firstSecondLongest : 0, n);
         }
         return result;
     }
@@ -203,9 +218,10 @@ internal static class BenchRun
     {
         var times = f.Sorted;
         var ratio = reference > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {f.Median / reference:0.00}× the reference") : "";
+        var allocating = f.AllocatingFrames > 0 ? $" by {f.AllocatingFrames} of {MeasuredFrames * f.Bodies} frames" : "";
         var hitch = f.First > 0 ? string.Create(CultureInfo.InvariantCulture, $"; first frame {f.First:0.0} ms, longest after it in the first second {f.FirstSecondLongest:0.0} ms") : "";
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {f.Median:0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / f.Mean:0.0} fps{hitch}; {f.Allocated / (MeasuredFrames * f.Bodies)} bytes allocated per frame ({f.Allocated} in all){ratio}");
+            $"bench: {label}: {MeasuredFrames} frames at {world.Screen.Width}x{world.Screen.Height}: median {f.Median:0.00} ms, p95 {Percentile(times, 0.95):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, {1000.0 / f.Mean:0.0} fps{hitch}; {f.Allocated / (MeasuredFrames * f.Bodies)} bytes allocated per frame ({f.Allocated} in all){allocating}{ratio}");
         output.WriteLine(line);
         output.Flush();
         Log.Info(line);

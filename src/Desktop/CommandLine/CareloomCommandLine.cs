@@ -164,7 +164,7 @@ internal static class CareloomCommandLine
         bench.Options.Add(nurseClip);
         bench.Options.Add(nurseClipStart);
         bench.Options.Add(nurseTime);
-        var nurseOnly = new Option<bool>("--nurse-only") { Description = "Measure only the nurse scene (with no reference line)." };
+        var nurseOnly = new Option<bool>("--nurse-only") { Description = "Measure only the nurse scene (with her own reference line, not the fixed scene's)." };
         bench.Options.Add(nurseLook);
         bench.Options.Add(nurseWear);
         bench.Options.Add(nurseNonAR);

@@ -39,8 +39,21 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>True when the vertices carry joint influences.</summary>
     public bool Skinned { get; private init; }
 
-    /// <summary>Uploads <paramref name="source"/>; null when it has no triangles.</summary>
-    public static GpuMesh? Upload(PlatformMesh source, bool dynamic)
+    /// <summary>The cell size of each distant level in the mesh's units (<see cref="MeshLod"/>), finest first; empty without levels.</summary>
+    public float[] LevelCells { get; private init; } = [];
+
+    // Where each level's triangles start in the index buffer and how many indices it has; level 0 is the mesh itself.
+    private int[] levelStarts = [0];
+    private int[] levelCounts = [];
+
+    /// <summary>Indices (or vertices) drawn at a level; level 0 is the mesh itself.</summary>
+    public int CountAt(int level) => level <= 0 || level >= levelCounts.Length ? DrawCount : levelCounts[level];
+
+    /// <summary>
+    /// Uploads <paramref name="source"/>; null when it has no triangles. With <paramref name="levels"/>, an indexed
+    /// mesh also gets its distant versions (<see cref="MeshLod"/>) in the same index buffer.
+    /// </summary>
+    public static GpuMesh? Upload(PlatformMesh source, bool dynamic, bool levels = false)
     {
         var vertices = source.Vertices;
         var triangles = source.Triangles;
@@ -108,18 +121,43 @@ internal sealed unsafe class GpuMesh : IDisposable
                 m.BoneWeights[i * 4 + 3] = w.Weight3;
             }
         }
+        var lods = indexed && levels ? MeshLod.Build(source) : [];
+        var starts = new int[lods.Length + 1];
+        var counts = new int[lods.Length + 1];
         if (indexed)
         {
-            m.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles.Length * sizeof(ushort)));
+            var total = triangles.Length;
+            counts[0] = triangles.Length;
+            for (var l = 0; l < lods.Length; l++)
+            {
+                starts[l + 1] = total;
+                counts[l + 1] = lods[l].Triangles.Length;
+                total += lods[l].Triangles.Length;
+            }
+            m.Indices = (ushort*)Raylib.MemAlloc((uint)(total * sizeof(ushort)));
             for (var i = 0; i < triangles.Length; i++)
                 m.Indices[i] = (ushort)triangles[i];
+            for (var l = 0; l < lods.Length; l++)
+            {
+                var level = lods[l].Triangles;
+                for (var i = 0; i < level.Length; i++)
+                    m.Indices[starts[l + 1] + i] = (ushort)level[i];
+            }
+            // The library uploads three indices per triangle it is told of: every level's go up with the mesh's.
+            m.TriangleCount = total / 3;
         }
         Raylib.UploadMesh(ref m, dynamic);
+        var cells = new float[lods.Length];
+        for (var l = 0; l < lods.Length; l++)
+            cells[l] = lods[l].Cell;
         return new GpuMesh(m, indexed ? triangles.Length : count, indexed, map)
         {
             SourceVertexCount = vertices.Length,
             SourceVersion = source.Version,
             Skinned = skinned,
+            LevelCells = cells,
+            levelStarts = starts,
+            levelCounts = counts,
         };
     }
 
@@ -152,11 +190,13 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Mesh RaylibMesh => mesh;
 
     /// <summary>Draws with the program and uniforms already set.</summary>
-    public void Draw()
+    public void Draw(int level = 0)
     {
         if (!Rlgl.EnableVertexArray(mesh.VaoId))
             return;
-        if (Indexed)
+        if (Indexed && level > 0 && level < levelCounts.Length)
+            Rlgl.DrawVertexArrayElements(levelStarts[level], levelCounts[level], null);
+        else if (Indexed)
             Rlgl.DrawVertexArrayElements(0, DrawCount, null);
         else
             Rlgl.DrawVertexArray(0, DrawCount);

@@ -34,6 +34,9 @@ internal sealed partial class SceneRenderer
     private Vector3 passLightColor;
     private Vector3 passAmbient;
     private Vector3 passEye;
+    // Pixels that one unit covers at one unit's distance, and the nearest distance, for the choice of a mesh's level.
+    private float passFocalPixels;
+    private float passNear;
     // Sized up front, like the other sweep lists: a sweep that releases something allocates nothing.
     private readonly List<Mesh> staleMeshes = new(64);
     private readonly List<SkinnedMeshRenderer> staleSkinned = new(16);
@@ -65,6 +68,28 @@ internal sealed partial class SceneRenderer
     public static bool DrawsSolid(bool blendedMaterial, float fade, PlatformColor color, bool textured, Vector4 cutExtent) =>
         !blendedMaterial && fade >= 1f && color.A >= 1f && !textured && !(cutExtent.X > 0f && cutExtent.Y > 0f && cutExtent.Z > 0f);
 
+    /// <summary>Below this many pixels across on screen, a renderer's box is not drawn (a part shrunk to nothing to hide it).</summary>
+    public const float MinPixelsAcross = 0.5f;
+
+    /// <summary>
+    /// True when a renderer would add nothing to the picture, so that its triangles are never sent: faded out (a
+    /// "_Fade" of 0), blended with a colour of alpha 0, or a box less than <see cref="MinPixelsAcross"/> pixels across
+    /// seen from <paramref name="eye"/> (<paramref name="focalPixels"/>: pixels one unit covers at one unit's distance).
+    /// </summary>
+    public static bool IsUnseen(Material? material, in Bounds bounds, Vector3 eye, float focalPixels, float near)
+    {
+        if (material is not null)
+        {
+            if (material.TryGetFloat(FadeId, out var fade) && fade <= 0f)
+                return true;
+            if (IsBlended(material) && material.TryGetColor(ShaderProperty.MainColor, out var color) && color.A <= 0f)
+                return true;
+        }
+        var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
+        var distance = MathF.Max(MathF.Max(near, 1e-4f), Vector3.Distance(eye, nearest));
+        return bounds.Size.Length() * focalPixels / distance < MinPixelsAcross;
+    }
+
     /// <summary>True when the material shows its colour without light: a shader whose name says unlit.</summary>
     public static bool IsUnlit(Material? material) =>
         material is not null && material.ShaderName.Contains("unlit", StringComparison.OrdinalIgnoreCase);
@@ -79,6 +104,8 @@ internal sealed partial class SceneRenderer
         // Programs get this pass's uniforms when first used in it.
         pass++;
         (passClip, passDirection, passLightColor, passAmbient, passEye) = (clip, direction, lightColor, ambient, eye);
+        passFocalPixels = camera.PixelHeight / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+        passNear = MathF.Max(1e-3f, camera.NearClipPlane);
         currentMeshShader = null;
         if (!blendedPass)
         {
@@ -90,7 +117,8 @@ internal sealed partial class SceneRenderer
                 var material = renderer.GetSharedMaterial(0);
                 if (IsBlended(material))
                     continue;
-                if (!frustum.Intersects(renderer.Bounds))
+                var box = renderer.Bounds;
+                if (!frustum.Intersects(box) || IsUnseen(material, box, eye, passFocalPixels, passNear))
                     continue;
                 DrawRenderer(renderer, material, blendedMaterial: false);
             }
@@ -105,7 +133,7 @@ internal sealed partial class SceneRenderer
             if (renderer is not BillboardRenderer && !IsBlended(renderer.GetSharedMaterial(0)))
                 continue;
             var bounds = renderer.Bounds;
-            if (!frustum.Intersects(bounds))
+            if (!frustum.Intersects(bounds) || (renderer is not BillboardRenderer && IsUnseen(renderer.GetSharedMaterial(0), bounds, eye, passFocalPixels, passNear)))
                 continue;
             // Back to front, so that what is behind shows through what is in front; stable for equal distances.
             var distance = Vector3.DistanceSquared(eye, bounds.Center);
@@ -220,7 +248,10 @@ internal sealed partial class SceneRenderer
             if (material.TryGetFloat(TileSizeId, out var tiles) && float.IsFinite(tiles) && tiles > 0f)
                 tileSize = tiles;
             if (material.GetTexture(ShaderProperty.MainTexture) is { } texture)
+            {
+                NoteSampled(texture);
                 textureId = textures.TextureId(texture);
+            }
         }
         if (fade <= 0f)
             return;
@@ -241,8 +272,31 @@ internal sealed partial class SceneRenderer
         SetSkin(shader, renderer, gpu);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
-        gpu.Draw();
+        gpu.Draw(gpu.LevelCells.Length > 0 ? MeshLod.Choose(gpu.LevelCells, PixelsPerMeshUnit(renderer)) : 0);
         Rlgl.DisableTexture();
+    }
+
+    /// <summary>
+    /// Screen pixels that one unit of a renderer's mesh covers where its box is nearest the camera: its scale to the
+    /// world (for a skinned mesh, its posed box over its mesh's box, which never comes out smaller) over the distance.
+    /// </summary>
+    private float PixelsPerMeshUnit(Renderer renderer)
+    {
+        var bounds = renderer.Bounds;
+        float scale;
+        if (renderer is SkinnedMeshRenderer { Mesh: { } skinnedMesh })
+        {
+            var rest = skinnedMesh.Bounds.Size.Length();
+            scale = rest > 1e-6f ? bounds.Size.Length() / rest : 1f;
+        }
+        else
+        {
+            var m = renderer.Transform.WorldMatrix;
+            scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        }
+        var nearest = Vector3.Clamp(passEye, bounds.Min, bounds.Max);
+        var distance = MathF.Max(passNear, Vector3.Distance(passEye, nearest));
+        return scale * passFocalPixels / distance;
     }
 
     // Blend shapes are baked into the vertices on the CPU; the skeleton's pose moves them on the card.
@@ -270,6 +324,7 @@ internal sealed partial class SceneRenderer
         uint textureId;
         if (sprite.Texture.Exists())
         {
+            NoteSampled(sprite.Texture);
             textureId = textures.TextureId(sprite.Texture);
         }
         else
@@ -329,7 +384,7 @@ internal sealed partial class SceneRenderer
         if (meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version)
             return entry.Gpu;
         entry.Gpu?.Dispose();
-        entry = new MeshEntry { Gpu = GpuMesh.Upload(mesh, dynamic: false), Version = mesh.Version };
+        entry = new MeshEntry { Gpu = GpuMesh.Upload(mesh, dynamic: false, levels: true), Version = mesh.Version };
         meshes[mesh] = entry;
         return entry.Gpu;
     }
@@ -344,7 +399,7 @@ internal sealed partial class SceneRenderer
         if (!skinned.TryGetValue(renderer, out var entry) || !ReferenceEquals(entry.Mesh, mesh) || entry.Version != mesh.Version)
         {
             entry?.Dispose();
-            entry = new SkinnedEntry(mesh, GpuMesh.Upload(mesh, dynamic: true));
+            entry = new SkinnedEntry(mesh, GpuMesh.Upload(mesh, dynamic: true, levels: true));
             skinned[renderer] = entry;
             entry.Weights.AsSpan().Fill(-1f); // forces the first bake
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Careloom.Desktop.Rendering.Ui;
 using Careloom.Desktop.Text;
 using Careloom.Desktop.Window;
@@ -13,10 +14,12 @@ namespace Careloom.Desktop.Rendering;
 /// <summary>
 /// The window's render stage: every enabled camera in depth order (cameras with a target texture into render
 /// targets that UI images can show), each drawing the meshes through our shaders (lit, faded, cut away), the
-/// contact shadows and the lines; effects hear of each camera after it; then the UI canvases on top.
+/// contact shadows and the lines; effects hear of each camera after it; then the UI canvases on top. A camera whose
+/// texture one plain picture shows draws straight into that picture's pixels during the UI paint instead, and one
+/// whose texture nothing shows is not drawn.
 /// Steady frames allocate nothing: caches are keyed by the model's objects and their versions.
 /// </summary>
-internal sealed partial class SceneRenderer : IFrameStage, IDisposable
+internal sealed partial class SceneRenderer : IFrameStage, IUiBatchDrawer, IDisposable
 {
     /// <summary>What the window shows where no camera draws: the light grey backdrop of the host's screens.</summary>
     public static readonly RlColor Backdrop = new(0xF1, 0xF4, 0xF6, 0xFF);
@@ -35,6 +38,9 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
     private readonly LabelTexts labels;
     private readonly UiListBuilder ui;
     private readonly GpuMesh? billboardQuad;
+    private readonly List<DirectDraw> directs = new(4);
+    private readonly HashSet<RenderTexture> sampledTargets = [];
+    private World? paintWorld;
     private long draws;
 
     public SceneRenderer(TextService text, string assetsFolder, string? spriteCacheFolder = null)
@@ -60,6 +66,16 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         Measurer = new TextMeasurer(text);
         shadowQuad = CreateShadowQuad();
         billboardQuad = CreateBillboardQuad();
+        BindReleaseCalls();
+    }
+
+    // A native function's first call binds it, and binding allocates. Releases come late (a sweep frees what went
+    // unused for seconds) and would make that one steady frame allocate: their functions are bound here instead.
+    private static void BindReleaseCalls()
+    {
+        Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadTexture), [typeof(Texture2D)])!);
+        Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadRenderTexture), [typeof(RenderTexture2D)])!);
+        Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadMesh), [typeof(Raylib_cs.Mesh)])!);
     }
 
     /// <summary>Render pixels per window unit (above 1 on high-density screens).</summary>
@@ -91,10 +107,19 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
             screenDrawn |= cameras[i].TargetTexture is null;
         if (!screenDrawn)
             Raylib.ClearBackground(Backdrop);
+        // The UI is laid out first: a camera whose picture qualifies draws into it during the paint, not into its texture.
+        directs.Clear();
+        if (DrawUi)
+        {
+            ui.Build(world, PixelRatio, frame);
+            FindDirectPictures(world);
+        }
         for (var i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
-            if (!camera.Exists() || !camera.IsActiveAndEnabled)
+            if (!camera.Exists() || !camera.IsActiveAndEnabled || DrawsDirectly(camera))
+                continue;
+            if (camera.TargetTexture is { } unseen && unseen.Exists() && !Samples(unseen))
                 continue;
             if (camera.TargetTexture is { } target && target.Exists())
             {
@@ -114,9 +139,11 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         cameras.Clear();
         if (DrawUi)
         {
-            ui.Build(world, PixelRatio, frame);
-            UiPainter.Paint(ui.List, textures, LeaveOut);
+            paintWorld = world;
+            UiPainter.Paint(ui.List, textures, LeaveOut, directs.Count > 0 ? this : null);
+            paintWorld = null;
         }
+        directs.Clear();
         if (frame % SweepInterval == 0)
             Sweep(frame);
     }
@@ -131,20 +158,34 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
 
     private void RenderCamera(World world, Camera camera, int width, int height, float ratio)
     {
+        var whole = new PixelRect(0, 0, width, height);
+        RenderCamera(world, camera, whole, whole, width, height, ratio);
+    }
+
+    /// <summary>
+    /// Draws a camera whose target lies at <paramref name="target"/> in a framebuffer of
+    /// <paramref name="frameWidth"/>×<paramref name="frameHeight"/> pixels, touching only what <paramref name="clip"/> lets through.
+    /// </summary>
+    private void RenderCamera(World world, Camera camera, PixelRect target, PixelRect clip, int frameWidth, int frameHeight, float ratio)
+    {
         Rlgl.DrawRenderBatchActive();
-        var (x, y, w, h) = camera.Viewport.ToPixels(width, height);
+        var (vx, vy, w, h) = camera.Viewport.ToPixels(target.Width, target.Height);
         if (w == 0 || h == 0)
             return;
-        var partial = w != width || h != height;
+        var (x, y) = (target.X + vx, target.Y + vy);
+        var scissor = new PixelRect(x, y, w, h).Intersect(clip);
+        if (scissor.IsEmpty)
+            return;
+        var partial = x != 0 || y != 0 || w != frameWidth || h != frameHeight || scissor != new PixelRect(x, y, w, h);
         if (partial)
         {
             // The clear honours the scissor box, not the viewport.
             Rlgl.Viewport(x, y, w, h);
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, w, h);
+            Rlgl.Scissor(scissor.X, scissor.Y, scissor.Width, scissor.Height);
         }
-        Clear(camera, width / ratio, height / ratio);
-        var clip = GlSpace.ClipFromWorld(camera);
+        Clear(camera, frameWidth / ratio, frameHeight / ratio);
+        var clipFromWorld = GlSpace.ClipFromWorld(camera);
         var frustum = camera.CalculateFrustum();
         var eye = camera.Position;
         Rlgl.EnableDepthTest();
@@ -154,11 +195,11 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         // The opaque pass writes alpha 1 everywhere (fades are dithered): blending would only read back pixels.
         Rlgl.DisableColorBlend();
-        DrawMeshes(world, camera, clip, frustum, eye, blendedPass: false);
+        DrawMeshes(world, camera, clipFromWorld, frustum, eye, blendedPass: false);
         Rlgl.EnableColorBlend();
-        DrawShadows(world, camera, clip, eye);
-        DrawMeshes(world, camera, clip, frustum, eye, blendedPass: true);
-        DrawLines(world, camera, clip, eye);
+        DrawShadows(world, camera, clipFromWorld, eye);
+        DrawMeshes(world, camera, clipFromWorld, frustum, eye, blendedPass: true);
+        DrawLines(world, camera, clipFromWorld, eye);
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
@@ -168,9 +209,97 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
-            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.Viewport(0, 0, frameWidth, frameHeight);
         }
     }
+
+    // Pictures of cameras that qualify (one camera into the texture, one plain picture of it in the UI, nothing
+    // else sampling it) get their camera drawn into their pixels during the paint.
+    private void FindDirectPictures(World world)
+    {
+        var batches = ui.List.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.Texture.Kind != UiTextureKind.Texture || batch.Texture.Source is not RenderTexture target || sampledTargets.Contains(target))
+                continue;
+            Camera? only = null;
+            var targeting = 0;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                var camera = cameras[i];
+                if (camera.Exists() && camera.IsActiveAndEnabled && ReferenceEquals(camera.TargetTexture, target))
+                {
+                    only = camera;
+                    targeting++;
+                }
+            }
+            var shown = 0;
+            for (var i = 0; i < batches.Count; i++)
+            {
+                if (ReferenceEquals(batches[i].Texture.Source, target))
+                    shown++;
+            }
+            if (only is null || targeting != 1 || shown != 1)
+                continue;
+            var quad = CollectionsMarshal.AsSpan(ui.List.Vertices).Slice(batch.Start, batch.Count);
+            if (DirectPicture.TryPlace(quad, batch.Clipped, batch.Scissor, PixelRatio, world.Screen.Height, out var view, out var scissor))
+                directs.Add(new DirectDraw(b, only, view, scissor));
+        }
+    }
+
+    // A texture that nothing shows this frame (no picture in the UI, no material or background) is not drawn into;
+    // the frame that first shows it has it drawn before the paint.
+    private bool Samples(RenderTexture target)
+    {
+        if (sampledTargets.Contains(target))
+            return true;
+        if (!DrawUi)
+            return false;
+        var batches = ui.List.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            if (ReferenceEquals(batches[i].Texture.Source, target))
+                return true;
+        }
+        return false;
+    }
+
+    private bool DrawsDirectly(Camera camera)
+    {
+        for (var i = 0; i < directs.Count; i++)
+        {
+            if (ReferenceEquals(directs[i].Camera, camera))
+                return true;
+        }
+        return false;
+    }
+
+    bool IUiBatchDrawer.TryDraw(int index)
+    {
+        for (var i = 0; i < directs.Count; i++)
+        {
+            var direct = directs[i];
+            if (direct.Batch != index)
+                continue;
+            if (paintWorld is { } world && direct.Camera.Exists() && !direct.Scissor.IsEmpty)
+            {
+                RenderCamera(world, direct.Camera, direct.View, direct.Scissor, world.Screen.Width, world.Screen.Height, PixelRatio);
+                world.NotifyAfterRender(direct.Camera);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    // A render texture that a mesh or a camera background samples: its camera always draws into it.
+    private void NoteSampled(Texture texture)
+    {
+        if (texture is RenderTexture target)
+            sampledTargets.Add(target);
+    }
+
+    private readonly record struct DirectDraw(int Batch, Camera Camera, PixelRect View, PixelRect Scissor);
 
     private void Clear(Camera camera, float width, float height)
     {
@@ -203,6 +332,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
 
     private void DrawBackground(Texture background, float width, float height)
     {
+        NoteSampled(background);
         var id = textures.TextureId(background);
         var flip = background is RenderTexture;
         Rlgl.DisableDepthTest();
@@ -230,6 +360,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IDisposable
     {
         labels.Sweep(frame);
         textures.Sweep();
+        sampledTargets.RemoveWhere(static t => !t.Exists());
         SweepMeshes();
         SweepLines();
     }

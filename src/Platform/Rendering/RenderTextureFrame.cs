@@ -7,7 +7,8 @@ namespace Careloom.Platform.Rendering;
 /// Sizes a camera's render texture to the UI frame that shows it (the picture-in-picture close-up): on a UI
 /// object, each frame after layout, the texture gets the pixel size of the object's rectangle on screen times
 /// <see cref="Scale"/>, so that it is drawn one texel to a pixel; the renderer re-creates its target when the
-/// size changes. The camera gets a texture when it has none.
+/// size changes. The camera gets a texture when it has none. A renderer may draw the camera straight into the
+/// picture's pixels instead, where that looks the same; the texture's size still sets the camera's view.
 /// </summary>
 public sealed class RenderTextureFrame : Component
 {

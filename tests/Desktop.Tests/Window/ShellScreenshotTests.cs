@@ -111,6 +111,12 @@ public sealed class ShellScreenshotTests : IDisposable
         Assert.True(CountNear(bitmap, badge, 30, 300, 150, 900, 560) > 150, "the main camera draws the icon layer");
         // The close-up (picture-in-picture, top right) looks at the chest but leaves the icon layer out.
         Assert.True(CountNear(bitmap, badge, 30, 960, 40, 1240, 330) == 0, "the close-up camera drew the icon layer");
+        // It draws into its picture's pixels (x 968..1226, y 53..311) and nowhere else: the card's white border round it stays whole.
+        var white = new SKColor(255, 255, 255);
+        var border = CountNear(bitmap, white, 6, 959, 60, 967, 300) + CountNear(bitmap, white, 6, 1228, 60, 1236, 300)
+            + CountNear(bitmap, white, 6, 975, 45, 1220, 52) + CountNear(bitmap, white, 6, 975, 313, 1220, 321);
+        Assert.True(border >= 0.97 * ((2 * 8 * 240) + (245 * 7) + (245 * 8)), $"the card's border round the close-up is broken ({border} white pixels)");
+        Assert.True(CountNear(bitmap, white, 6, 970, 56, 1224, 309) < 0.05 * 254 * 253, "the close-up's picture is missing");
     }
 
     private static SKColor ToSk(Careloom.Platform.Rendering.Color c) =>

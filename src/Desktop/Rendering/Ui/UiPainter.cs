@@ -5,6 +5,13 @@ using PlatformTexture = Careloom.Platform.Rendering.Texture;
 
 namespace Careloom.Desktop.Rendering.Ui;
 
+/// <summary>Draws some batches of a UI paint itself (a camera straight into the pixels of its picture).</summary>
+internal interface IUiBatchDrawer
+{
+    /// <summary>True when it drew batch <paramref name="index"/> (the paint's drawing so far is flushed, its state is then set again).</summary>
+    bool TryDraw(int index);
+}
+
 /// <summary>Draws a <see cref="UiDrawList"/> with raylib's batch: premultiplied blending, one scissor per clipped batch.</summary>
 internal static class UiPainter
 {
@@ -17,7 +24,7 @@ internal static class UiPainter
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
-    public static void Paint(UiDrawList list, GpuTextures textures, UiCostKind leaveOut = UiCostKind.None)
+    public static void Paint(UiDrawList list, GpuTextures textures, UiCostKind leaveOut = UiCostKind.None, IUiBatchDrawer? drawer = null)
     {
         var vertices = list.Vertices;
         var batches = list.Batches;
@@ -34,6 +41,20 @@ internal static class UiPainter
             var batch = batches[b];
             if (leaveOut != UiCostKind.None && (UiCostKinds.Of(batch.Texture) & leaveOut) != 0)
                 continue;
+            if (drawer is not null && batch.Texture.Kind == UiTextureKind.Texture)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (drawer.TryDraw(b))
+                {
+                    // It leaves the scissor off and the 3D state on.
+                    scissorOn = false;
+                    Rlgl.DisableScissorTest();
+                    Rlgl.DisableDepthTest();
+                    Rlgl.DisableBackfaceCulling();
+                    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                    continue;
+                }
+            }
             if (batch.Clipped != scissorOn || (batch.Clipped && batch.Scissor != current))
             {
                 if (scissorOn)
