@@ -866,21 +866,45 @@ def build_head(mats):
     head = join(parts, "HeadMesh")
     smooth_all(head)
 
+    # closed, a lid is a thin shell just over the eyeball (the eye rolls down a little in a blink, so the shell
+    # sits a touch low); open, the same shell is folded up under the brow and back inside the skull
     lid_objs = []
-    lid_closed = []
+    closed_at = []
     for side, ec, en in eyes:
-        lid = ellipsoid("lid", ec + Vector((0, -0.0030, 0.0)), (0.0138, 0.0070, 0.0160), 18, 10, mats["skin"])
+        lc, lr = ec + Vector((0, 0, -0.0012)), (0.0134, 0.0069, 0.0096)
+        lid = ellipsoid("lid", lc, lr, 18, 10, mats["skin"])
+        for v in lid.data.vertices:
+            rel = v.co - ec
+            closed_at.append((ec + Vector((rel.x * 0.9, rel.y * 0.4 + 0.0085, 0.0170 + rel.z * 0.05)), v.co.copy()))
+            v.co = closed_at[-1][0]
         lid_objs.append(lid)
+        # the lash line belongs to the lid: over the eye when open, along the lid's lower edge when closed
+        c = ec + Vector((0, 0.0012, 0))
+        up, down = [], []
+        for i in range(11):
+            t = i / 10
+            a = math.radians(165 - 153 * t)
+            px = c.x + side * (0.0126 * math.cos(a) + 0.0014 * t ** 3)
+            up.append(Vector((px, c.y - 0.0040 - 0.0012 * math.sin(a), c.z + 0.0078 * math.sin(a) + 0.0018 * t ** 3)))
+            pz = lc.z - 0.0026 * math.sin(a) + 0.0010 * t ** 3
+            q = ((px - lc.x) / lr[0]) ** 2 + ((pz - lc.z) / lr[2]) ** 2
+            down.append(Vector((px, lc.y - lr[1] * math.sqrt(max(0.0, 1.0 - q)) - 0.0004, pz)))
+        taper = lambda t: 0.35 + 0.8 * math.sin(math.pi * (0.12 + 0.62 * t))
+        lash = tube_path("lash", up, (0.0024, 0.0015), mats["brow"], levels=1, taper=taper)
+        # each lash vertex follows the nearest point of the open line to the same point of the closed one
+        for v in lash.data.vertices:
+            best = None
+            for i in range(10):
+                seg = up[i + 1] - up[i]
+                k = min(1.0, max(0.0, (v.co - up[i]).dot(seg) / seg.length_squared))
+                on = up[i] + seg * k
+                d = (v.co - on).length_squared
+                if best is None or d < best[0]:
+                    best = (d, on, down[i].lerp(down[i + 1], k))
+            closed_at.append((v.co.copy(), best[2] + (v.co - best[1]) * 0.85))
+        lid_objs.append(lash)
     lids = join(lid_objs, "lids")
-    closed = {}
-    # open lids: squashed up against the brow and pushed back inside the skull
-    for v in lids.data.vertices:
-        side = 1 if v.co.x > 0 else -1
-        ec = [e for e in eyes if e[0] == side][0][1]
-        rel = v.co - ec
-        shut = v.co.copy()
-        v.co = ec + Vector((rel.x * 0.9, rel.y * 0.4 + 0.0085, 0.0170 + rel.z * 0.05))
-        closed[tuple(round(c, 6) for c in v.co)] = shut
+    closed = {tuple(round(c, 6) for c in o): sh for o, sh in closed_at}
     head = join([head, lids], "HeadMesh")
     smooth_all(head)
     head.shape_key_add(name="Basis", from_mix=False)
@@ -901,16 +925,6 @@ def build_head(mats):
         hl = ellipsoid("hl", c + Vector((side * 0.0018, -0.0060, 0.0024)), (0.0014, 0.0010, 0.0014), 8, 6,
                        mats["highlight"])
         eye_parts += [white, iris, hl]
-        # the upper lid line with the lashes: a dark crescent, fullest towards the outer corner, with a small flick
-        lash = []
-        for i in range(11):
-            t = i / 10
-            a = math.radians(165 - 153 * t)
-            px = c.x + side * (0.0126 * math.cos(a) + 0.0014 * t ** 3)
-            pz = c.z + 0.0078 * math.sin(a) + 0.0018 * t ** 3
-            lash.append(Vector((px, c.y - 0.0040 - 0.0012 * math.sin(a), pz)))
-        eye_parts.append(tube_path("lash", lash, (0.0024, 0.0015), mats["brow"], levels=1,
-                                   taper=lambda t: 0.35 + 0.8 * math.sin(math.pi * (0.12 + 0.62 * t))))
     eyes_o = join(eye_parts, "Eyes")
     smooth_all(eyes_o)
 
@@ -1285,7 +1299,10 @@ def build_gown(mats, body, arms):
         # more room round the chest and the armpits, where the arms and the short sleeves move most under it
         # (and round the scrub top's hem, a ridge the coarse gown's faces would otherwise cut)
         hem = math.exp(-((co.z - 0.805) / 0.035) ** 2)
-        return 0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z)) + 0.010 * hem
+        # (and in front of each shoulder, where the short sleeve rides up over the chest when she raises an arm)
+        front = math.exp(-((Vector((abs(co.x), co.y, co.z)) - Vector((0.172, -0.092, 1.266))).length / 0.045) ** 2)
+        return (0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z)) + 0.010 * hem
+                + 0.012 * front)
 
     stand_clear(gown, [body, arms], clearance)
     solidify(gown, 0.003, 1.0)
@@ -2651,11 +2668,13 @@ def main():
     for v in arms.data.vertices:
         side = 1 if v.co.x > 0 else -1
         d, _, _ = arm_frame(side)
-        _, _, wrist = arm_points(side)
+        _, elbow, wrist = arm_points(side)
         a = (v.co - wrist).dot(d)
         nrm = arm_normals[v.index]
         under_sleeve = 1.0 - smoothstep(-0.03, 0.0, a)
-        keys[0].data[v.index].co = v.co - nrm * 0.007 * under_sleeve
+        # deeper at the elbow, whose crease the sleeve (blending both bones) cuts when the arm bends far
+        crease = math.exp(-((v.co - elbow).dot(d) / 0.06) ** 2)
+        keys[0].data[v.index].co = v.co - nrm * (0.007 + 0.009 * crease) * under_sleeve
         keys[1].data[v.index].co = v.co + nrm * 0.005 * (1.0 - smoothstep(-0.05, 0.0, a))
         keys[2].data[v.index].co = v.co - nrm * 0.0018 * smoothstep(-0.1, -0.05, a)
 
@@ -2712,7 +2731,9 @@ def main():
         out = {n: w * k for n, w in acc.items() if not n.startswith(("UpperLeg", "LowerLeg", "Foot", "Toes"))}
         # the side of the bodice under the armpit stays with the chest as the scrub top under it does (only the
         # sleeves follow the arms), so that it never folds in onto the top when the arms come down or forward
-        keep = 1.0 - smoothstep(0.095, 0.125, radial) * (1 - smoothstep(0.06, 0.14, a))
+        # (only below the arm: in front of the shoulder and behind it the gown moves with the sleeve under it)
+        below = ((co - sh) - d * a).dot(Vector((-side, 0.0, -1.0)).normalized()) / max(radial, 1e-6)
+        keep = 1.0 - smoothstep(0.095, 0.125, radial) * (1 - smoothstep(0.06, 0.14, a)) * smoothstep(0.2, 0.6, below)
         arm_w = 0.0
         for n in list(out):
             if n.startswith(("UpperArm", "LowerArm")):
