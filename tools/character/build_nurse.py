@@ -866,21 +866,45 @@ def build_head(mats):
     head = join(parts, "HeadMesh")
     smooth_all(head)
 
+    # closed, a lid is a thin shell just over the eyeball (the eye rolls down a little in a blink, so the shell
+    # sits a touch low); open, the same shell is folded up under the brow and back inside the skull
     lid_objs = []
-    lid_closed = []
+    closed_at = []
     for side, ec, en in eyes:
-        lid = ellipsoid("lid", ec + Vector((0, -0.0030, 0.0)), (0.0138, 0.0070, 0.0160), 18, 10, mats["skin"])
+        lc, lr = ec + Vector((0, 0, -0.0012)), (0.0134, 0.0069, 0.0096)
+        lid = ellipsoid("lid", lc, lr, 18, 10, mats["skin"])
+        for v in lid.data.vertices:
+            rel = v.co - ec
+            closed_at.append((ec + Vector((rel.x * 0.9, rel.y * 0.4 + 0.0085, 0.0170 + rel.z * 0.05)), v.co.copy()))
+            v.co = closed_at[-1][0]
         lid_objs.append(lid)
+        # the lash line belongs to the lid: over the eye when open, along the lid's lower edge when closed
+        c = ec + Vector((0, 0.0012, 0))
+        up, down = [], []
+        for i in range(11):
+            t = i / 10
+            a = math.radians(165 - 153 * t)
+            px = c.x + side * (0.0126 * math.cos(a) + 0.0014 * t ** 3)
+            up.append(Vector((px, c.y - 0.0040 - 0.0012 * math.sin(a), c.z + 0.0078 * math.sin(a) + 0.0018 * t ** 3)))
+            pz = lc.z - 0.0026 * math.sin(a) + 0.0010 * t ** 3
+            q = ((px - lc.x) / lr[0]) ** 2 + ((pz - lc.z) / lr[2]) ** 2
+            down.append(Vector((px, lc.y - lr[1] * math.sqrt(max(0.0, 1.0 - q)) - 0.0004, pz)))
+        taper = lambda t: 0.35 + 0.8 * math.sin(math.pi * (0.12 + 0.62 * t))
+        lash = tube_path("lash", up, (0.0024, 0.0015), mats["brow"], levels=1, taper=taper)
+        # each lash vertex follows the nearest point of the open line to the same point of the closed one
+        for v in lash.data.vertices:
+            best = None
+            for i in range(10):
+                seg = up[i + 1] - up[i]
+                k = min(1.0, max(0.0, (v.co - up[i]).dot(seg) / seg.length_squared))
+                on = up[i] + seg * k
+                d = (v.co - on).length_squared
+                if best is None or d < best[0]:
+                    best = (d, on, down[i].lerp(down[i + 1], k))
+            closed_at.append((v.co.copy(), best[2] + (v.co - best[1]) * 0.85))
+        lid_objs.append(lash)
     lids = join(lid_objs, "lids")
-    closed = {}
-    # open lids: squashed up against the brow and pushed back inside the skull
-    for v in lids.data.vertices:
-        side = 1 if v.co.x > 0 else -1
-        ec = [e for e in eyes if e[0] == side][0][1]
-        rel = v.co - ec
-        shut = v.co.copy()
-        v.co = ec + Vector((rel.x * 0.9, rel.y * 0.4 + 0.0085, 0.0170 + rel.z * 0.05))
-        closed[tuple(round(c, 6) for c in v.co)] = shut
+    closed = {tuple(round(c, 6) for c in o): sh for o, sh in closed_at}
     head = join([head, lids], "HeadMesh")
     smooth_all(head)
     head.shape_key_add(name="Basis", from_mix=False)
@@ -901,16 +925,6 @@ def build_head(mats):
         hl = ellipsoid("hl", c + Vector((side * 0.0018, -0.0060, 0.0024)), (0.0014, 0.0010, 0.0014), 8, 6,
                        mats["highlight"])
         eye_parts += [white, iris, hl]
-        # the upper lid line with the lashes: a dark crescent, fullest towards the outer corner, with a small flick
-        lash = []
-        for i in range(11):
-            t = i / 10
-            a = math.radians(165 - 153 * t)
-            px = c.x + side * (0.0126 * math.cos(a) + 0.0014 * t ** 3)
-            pz = c.z + 0.0078 * math.sin(a) + 0.0018 * t ** 3
-            lash.append(Vector((px, c.y - 0.0040 - 0.0012 * math.sin(a), pz)))
-        eye_parts.append(tube_path("lash", lash, (0.0024, 0.0015), mats["brow"], levels=1,
-                                   taper=lambda t: 0.35 + 0.8 * math.sin(math.pi * (0.12 + 0.62 * t))))
     eyes_o = join(eye_parts, "Eyes")
     smooth_all(eyes_o)
 
@@ -1285,7 +1299,10 @@ def build_gown(mats, body, arms):
         # more room round the chest and the armpits, where the arms and the short sleeves move most under it
         # (and round the scrub top's hem, a ridge the coarse gown's faces would otherwise cut)
         hem = math.exp(-((co.z - 0.805) / 0.035) ** 2)
-        return 0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z)) + 0.010 * hem
+        # (and in front of each shoulder, where the short sleeve rides up over the chest when she raises an arm)
+        front = math.exp(-((Vector((abs(co.x), co.y, co.z)) - Vector((0.172, -0.092, 1.266))).length / 0.045) ** 2)
+        return (0.008 + 0.013 * smoothstep(1.08, 1.2, co.z) * (1 - smoothstep(1.33, 1.40, co.z)) + 0.010 * hem
+                + 0.012 * front)
 
     stand_clear(gown, [body, arms], clearance)
     solidify(gown, 0.003, 1.0)
@@ -2012,6 +2029,11 @@ def front(x, z, what="gown", gap=0.0):
     return (loc.y if loc is not None else -0.13) - gap
 
 
+REACH = 0.7          # seconds a reaction's hands take to their work, and back
+SETTLE = 0.2         # after they are back, before the clip ends
+REACT_LENGTH = 2.2   # a reaction, start to end: reach, about 0.6 s of action, return, settle
+
+
 def clip_pose(name, P, t):
     """Returns (rotations, locations, ik_targets, hand_aims, blink) for clip `name` at time t."""
     looks = name in ("Idle", "IntroLook", "CleanLook", "DemoEnd")
@@ -2030,20 +2052,22 @@ def clip_pose(name, P, t):
     if name == "Idle":
         pass
     elif name == "IntroLook":
-        # a friendly wave with her right hand beside her shoulder, palm to the learner; the head tilts first,
-        # the upper arm lifts, the hand follows and waves from the elbow three times, then settles back
-        f = envelope(t, 0.4, 1.3, 2.9, 3.9)
-        fh = envelope(t, 0.2, 0.9, 3.0, 4.0)
+        # a friendly wave with her left hand beside her shoulder, palm to the learner (on the learner's right, clear
+        # of the greeting card in the top left corner); the head tilts first, the upper arm lifts, the hand follows
+        # and waves from the elbow three times, then settles back
+        side, sfx, other = 1, "_L", "_R"
+        f = envelope(t, 0.3, 1.4, 2.9, 4.0)
+        fh = envelope(t, 0.1, 0.9, 3.0, 4.1)
         amp = envelope(t, 1.0, 1.4, 2.6, 3.0)
         wave = math.sin(2 * math.pi * (t - 1.1) / 0.62) * amp
-        arm_ik(ik, "_R", Vector((-0.33 - 0.035 * wave, -0.14, 1.31 + 0.01 * abs(wave))) + sway, f,
-               pole=Vector((-0.55, 0.15, 0.95)))
-        hand_aim(hands, "_R", nv(-0.2 - 0.32 * wave, -0.12, 1.0), (0.08, -1.0, 0.0), ease(1.6 * f - 0.6))
-        hand_shape(P, pose, "_R", "open", f)
+        arm_ik(ik, sfx, Vector((side * (0.33 + 0.035 * wave), -0.14, 1.31 + 0.01 * abs(wave))) + sway, f,
+               pole=Vector((side * 0.55, 0.15, 0.95)))
+        hand_aim(hands, sfx, nv(side * (0.2 + 0.32 * wave), -0.12, 1.0), (-side * 0.08, -1.0, 0.0), ease(1.3 * f - 0.3))
+        hand_shape(P, pose, sfx, "open", f)
         # the other hand stays relaxed, a touch forward
-        pose["UpperArm_L"] = pose["UpperArm_L"] @ P.q("UpperArm_L", (1, 0, 0), -3.0 * f)
-        pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (0, 1, 0), 1.5 * fh) @ P.q("Spine2", (0, 0, 1), -2.0 * fh)
-        pose["Head"] = pose["Head"] @ P.q("Head", (0, 1, 0), -6.0 * fh) @ P.q("Head", (1, 0, 0), 2.0 * fh)
+        pose["UpperArm" + other] = pose["UpperArm" + other] @ P.q("UpperArm" + other, (1, 0, 0), -3.0 * f)
+        pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (0, 1, 0), -side * 1.5 * fh) @ P.q("Spine2", (0, 0, 1), side * 2.0 * fh)
+        pose["Head"] = pose["Head"] @ P.q("Head", (0, 1, 0), side * 6.0 * fh) @ P.q("Head", (1, 0, 0), 2.0 * fh)
     elif name == "CleanLook":
         # ready: hands clean and held in front above the waist, the right resting in the left, fingers loose
         br = breath_curve(t)
@@ -2059,7 +2083,7 @@ def clip_pose(name, P, t):
     elif name == "DemoEnd":
         # done: composed, hands loosely together low in front; a small open-handed "there you are" and a nod
         br = breath_curve(t)
-        g = envelope(t, 0.4, 1.2, 2.4, 3.3)
+        g = envelope(t, 0.3, 1.3, 2.4, 3.4)
         nod = envelope(t, 1.0, 1.35, 1.45, 2.0)
         low = Vector((0.0, 0.0, 0.003 * br)) + sway * 0.8
         rest_l = Vector((0.065, front(0.065, 0.88, gap=0.07), 0.88))
@@ -2077,15 +2101,21 @@ def clip_pose(name, P, t):
         pose["Spine2"] = pose["Spine2"] @ P.q("Spine2", (1, 0, 0), 1.5 * g)
         pose["Head"] = pose["Head"] @ P.q("Head", (1, 0, 0), 2.0 + 7.0 * nod) @ P.q("Head", (0, 0, 1), 3.0 * g)
     elif name.startswith("React_"):
-        # reach in 0.45 s (eased), act, return by 1.5 s; the head turns to the work first
-        f = envelope(t, 0.0, 0.45, 0.95, 1.5)
-        # the hand turns to its work a little after the arm sets off, and gives it up early on the way back
-        fa = envelope(t, 0.15, 0.45, 0.95, 1.25)
-        fh = envelope(t, 0.0, 0.3, 1.0, 1.45)
-        act = min(1.0, max(0.0, (t - 0.4) / 0.65))      # 0..1 through the action
+        # an unhurried reach (eased in and out over REACH), the action, the same way back, then a short settle;
+        # the head turns to the work first and comes back last
+        r0, r1 = REACH, REACT_LENGTH - REACH - SETTLE
+        f = envelope(t, 0.0, r0, r1, r1 + REACH)
+        # the hand turns to its work along the way, from just after the arm sets off, and gives it up on the way back
+        fa = envelope(t, 0.1, r0, r1, r1 + REACH - 0.1)
+        fh = envelope(t, 0.0, r0 - 0.2, r1 + 0.05, r1 + REACH + 0.15)
+        act = min(1.0, max(0.0, (t - r0 + 0.1) / (r1 - r0 + 0.1)))      # 0..1 through the action
+        # once back, the arms swing a touch past plumb and settle
+        back = envelope(t, r1 + REACH - 0.25, r1 + REACH, r1 + REACH, REACT_LENGTH)
+        for side, sfx in ((1, "_L"), (-1, "_R")):
+            pose["UpperArm" + sfx] = pose["UpperArm" + sfx] @ P.q("UpperArm" + sfx, (1, 0, 0), 2.0 * back)
         if name == "React_HandHygiene":
             # rubs her palms together in front of her chest, fingers up and forward, three rubs
-            rub = math.sin(2 * math.pi * act * 3) * envelope(t, 0.35, 0.5, 0.95, 1.1)
+            rub = math.sin(2 * math.pi * act * 3) * envelope(t, r0 - 0.15, r0, r1 - 0.15, r1)
             y = front(0.0, 1.08, gap=0.14)
             arm_ik(ik, "_L", Vector((0.022, y + 0.015 * rub, 1.07 - 0.022 * rub)), f)
             arm_ik(ik, "_R", Vector((-0.022, y - 0.015 * rub, 1.07 + 0.022 * rub)), f)
@@ -2140,8 +2170,8 @@ def clip_pose(name, P, t):
 
 
 CLIPS = [("Idle", 6.0), ("IntroLook", 6.0), ("CleanLook", 6.0), ("DemoEnd", 6.0),
-         ("React_HandHygiene", 1.5), ("React_Gown", 1.5), ("React_KN95Mask", 1.5), ("React_GogglesVisor", 1.5),
-         ("React_Gloves", 1.5)]
+         ("React_HandHygiene", REACT_LENGTH), ("React_Gown", REACT_LENGTH), ("React_KN95Mask", REACT_LENGTH),
+         ("React_GogglesVisor", REACT_LENGTH), ("React_Gloves", REACT_LENGTH)]
 
 # where each arm's elbow points when no clip says otherwise: behind, below and out
 POLE_ARM = {"_L": Vector((0.40, 0.25, 0.70)), "_R": Vector((-0.40, 0.25, 0.70))}
@@ -2179,6 +2209,11 @@ def place_helper(arm, P, bone, p):
     pb.location = P.rest[bone].inverted() @ (Vector(p) - arm.data.bones[bone].head_local)
 
 
+AIM_WAY = {}    # each aimed bone's aim the frame before, while it is aimed
+AIM_FULL = {}   # each aimed bone's fullest aim in the clip, and whether its way round was the long one there
+AIM_FLIP = set()   # bones whose aim sets off the long way round (so that it is the short way where it is full)
+
+
 def aim_bone(arm, P, bone, rot, f):
     """Turns `bone` (after the solve) so that it lies rotated by `rot` from its rest direction in the armature,
     blended by f with what the pose gave it."""
@@ -2188,9 +2223,25 @@ def aim_bone(arm, P, bone, rot, f):
     local = arm.convert_space(pose_bone=pb, matrix=want, from_space="POSE", to_space="LOCAL")
     q1 = local.to_quaternion()
     q0 = pb.rotation_quaternion.copy()
-    if q0.dot(q1) < 0:
+    # the way round is the one taken the frame before: where the aim passes half a turn from the pose, the
+    # shorter way would flip sides, and the hand with it
+    last = AIM_WAY.get(bone)
+    if (q1.dot(last) if last is not None else q0.dot(q1) * (-1 if bone in AIM_FLIP else 1)) < 0:
         q1.negate()
-    pb.rotation_quaternion = q0.slerp(q1, f)
+    AIM_WAY[bone] = q1
+    if f > AIM_FULL.get(bone, (0.0, False))[0]:
+        AIM_FULL[bone] = (f, q0.dot(q1) < 0)
+    pb.rotation_quaternion = slerp_as_is(q0, q1, f)
+
+
+def slerp_as_is(q0, q1, f):
+    """Slerp from q0 to q1 as signed, even the long way round (Quaternion.slerp always takes the short way)."""
+    d = max(-1.0, min(1.0, q0.dot(q1)))
+    th = math.acos(d)
+    if math.sin(th) < 1e-5:
+        return q1.copy() if f >= 0.5 else q0.copy()
+    a, b = math.sin((1 - f) * th) / math.sin(th), math.sin(f * th) / math.sin(th)
+    return Quaternion([a * x + b * y for x, y in zip(q0, q1)]).normalized()
 
 
 def hand_rotation(side, fingers, palm):
@@ -2201,6 +2252,47 @@ def hand_rotation(side, fingers, palm):
     m0 = Matrix((d, n, d.cross(n))).transposed()
     m1 = Matrix((D, N, D.cross(N))).transposed()
     return m1 @ m0.transposed()
+
+
+def bake_clip(arm, P, cons, name, frames, deform):
+    """Poses, solves and reads back every frame of one clip: [(frame, {bone: local matrix}, blink)]."""
+    vl = bpy.context.view_layer
+    samples = []
+    AIM_WAY.clear()
+    AIM_FULL.clear()
+    for fr in range(0, frames + 1):
+        t = fr / FPS
+        pose, locs, ik, hands, blink = clip_pose(name, P, t)
+        for pb in arm.pose.bones:
+            pb.matrix_basis = Matrix.Identity(4)
+            if pb.name in pose:
+                pb.rotation_quaternion = pose[pb.name]
+            if pb.name in locs:
+                pb.location = P.rest[pb.name].inverted() @ locs[pb.name]
+        for sfx in ("_L", "_R"):
+            tgt = ik.get(sfx)
+            c = cons["arm" + sfx]
+            c.influence = tgt[1] if tgt else 0.0
+            if tgt:
+                place_helper(arm, P, "IK_Hand" + sfx, tgt[0])
+                place_helper(arm, P, "Pole_Arm" + sfx, tgt[2] if tgt[2] is not None else POLE_ARM[sfx])
+        vl.update()
+        # after the solve: the hands take their aim, the feet stay flat on the floor
+        for sfx, side in (("_L", 1), ("_R", -1)):
+            aim_bone(arm, P, "Foot" + sfx, Matrix.Identity(3), 1.0)
+            if sfx in hands:
+                q, f = hands[sfx]
+                aim_bone(arm, P, "Hand" + sfx, q.to_matrix(), f)
+            else:
+                AIM_WAY.pop("Hand" + sfx, None)
+        vl.update()
+        # bake: read back the evaluated pose of every deforming bone as a local transform
+        vals = {}
+        for bname in deform:
+            pb = arm.pose.bones[bname]
+            vals[bname] = arm.convert_space(pose_bone=pb, matrix=pb.matrix, from_space="POSE", to_space="LOCAL")
+        samples.append((fr, vals, blink))
+    return samples
 
 
 def bake_clips(arm, head):
@@ -2228,37 +2320,13 @@ def bake_clips(arm, head):
     baked = {}
     for name, length in CLIPS:
         frames = int(round(length * FPS))
-        samples = []
-        for fr in range(0, frames + 1):
-            t = fr / FPS
-            pose, locs, ik, hands, blink = clip_pose(name, P, t)
-            for pb in arm.pose.bones:
-                pb.matrix_basis = Matrix.Identity(4)
-                if pb.name in pose:
-                    pb.rotation_quaternion = pose[pb.name]
-                if pb.name in locs:
-                    pb.location = P.rest[pb.name].inverted() @ locs[pb.name]
-            for sfx in ("_L", "_R"):
-                tgt = ik.get(sfx)
-                c = cons["arm" + sfx]
-                c.influence = tgt[1] if tgt else 0.0
-                if tgt:
-                    place_helper(arm, P, "IK_Hand" + sfx, tgt[0])
-                    place_helper(arm, P, "Pole_Arm" + sfx, tgt[2] if tgt[2] is not None else POLE_ARM[sfx])
-            vl.update()
-            # after the solve: the hands take their aim, the feet stay flat on the floor
-            for sfx, side in (("_L", 1), ("_R", -1)):
-                aim_bone(arm, P, "Foot" + sfx, Matrix.Identity(3), 1.0)
-                if sfx in hands:
-                    q, f = hands[sfx]
-                    aim_bone(arm, P, "Hand" + sfx, q.to_matrix(), f)
-            vl.update()
-            # bake: read back the evaluated pose of every deforming bone as a local transform
-            vals = {}
-            for bname in deform:
-                pb = arm.pose.bones[bname]
-                vals[bname] = arm.convert_space(pose_bone=pb, matrix=pb.matrix, from_space="POSE", to_space="LOCAL")
-            samples.append((fr, vals, blink))
+        # the first pass finds the hands whose way round, kept from where their aim sets in, is the long one
+        # where the aim is fullest; the second sets off the other way, so that it is short there
+        AIM_FLIP.clear()
+        samples = bake_clip(arm, P, cons, name, frames, deform)
+        AIM_FLIP.update(b for b, (f, long_way) in AIM_FULL.items() if long_way and b.startswith("Hand"))
+        if AIM_FLIP:
+            samples = bake_clip(arm, P, cons, name, frames, deform)
         if name in ("Idle", "IntroLook", "CleanLook", "DemoEnd"):
             samples[-1] = (frames,) + samples[0][1:]   # the last key is the first: no seam at the loop
         baked[name] = samples
@@ -2600,11 +2668,13 @@ def main():
     for v in arms.data.vertices:
         side = 1 if v.co.x > 0 else -1
         d, _, _ = arm_frame(side)
-        _, _, wrist = arm_points(side)
+        _, elbow, wrist = arm_points(side)
         a = (v.co - wrist).dot(d)
         nrm = arm_normals[v.index]
         under_sleeve = 1.0 - smoothstep(-0.03, 0.0, a)
-        keys[0].data[v.index].co = v.co - nrm * 0.007 * under_sleeve
+        # deeper at the elbow, whose crease the sleeve (blending both bones) cuts when the arm bends far
+        crease = math.exp(-((v.co - elbow).dot(d) / 0.06) ** 2)
+        keys[0].data[v.index].co = v.co - nrm * (0.007 + 0.009 * crease) * under_sleeve
         keys[1].data[v.index].co = v.co + nrm * 0.005 * (1.0 - smoothstep(-0.05, 0.0, a))
         keys[2].data[v.index].co = v.co - nrm * 0.0018 * smoothstep(-0.1, -0.05, a)
 
@@ -2661,7 +2731,9 @@ def main():
         out = {n: w * k for n, w in acc.items() if not n.startswith(("UpperLeg", "LowerLeg", "Foot", "Toes"))}
         # the side of the bodice under the armpit stays with the chest as the scrub top under it does (only the
         # sleeves follow the arms), so that it never folds in onto the top when the arms come down or forward
-        keep = 1.0 - smoothstep(0.095, 0.125, radial) * (1 - smoothstep(0.06, 0.14, a))
+        # (only below the arm: in front of the shoulder and behind it the gown moves with the sleeve under it)
+        below = ((co - sh) - d * a).dot(Vector((-side, 0.0, -1.0)).normalized()) / max(radial, 1e-6)
+        keep = 1.0 - smoothstep(0.095, 0.125, radial) * (1 - smoothstep(0.06, 0.14, a)) * smoothstep(0.2, 0.6, below)
         arm_w = 0.0
         for n in list(out):
             if n.startswith(("UpperArm", "LowerArm")):

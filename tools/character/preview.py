@@ -148,8 +148,8 @@ shoot("small_visor", (0.0, -4.5, 0.85), (0.0, 0, 0.83), 90, ["EQ_Gown", "AT_Gown
 # one frame of each clip (the pose at its busiest moment), front and side
 if "--clips" in argv:
     head_sk = head.data.shape_keys if head is not None else None
-    for name, fr in (("IntroLook", 55), ("CleanLook", 30), ("DemoEnd", 60), ("React_HandHygiene", 22),
-                     ("React_Gown", 28), ("React_KN95Mask", 22), ("React_GogglesVisor", 22), ("React_Gloves", 22),
+    for name, fr in (("IntroLook", 55), ("CleanLook", 30), ("DemoEnd", 60), ("React_HandHygiene", 30),
+                     ("React_Gown", 36), ("React_KN95Mask", 30), ("React_GogglesVisor", 30), ("React_Gloves", 30),
                      ("Idle", 54)):
         a = next((x for x in bpy.data.actions if x.name == name + "_Armature"), None)
         arm.animation_data.action = a
@@ -159,8 +159,8 @@ if "--clips" in argv:
         worn = ALL if name.startswith("React_") else []
         shoot("clip_" + name, (0.9, -2.4, 1.2), (0.0, 0, 0.95), 45, worn, 256, 320)
 shoot("hand_close", (0.45, -0.75, 0.85), (0.22, 0, 0.80), 60, [], 384, 384)
-# where her right hand waves in IntroLook (use with --clip IntroLook --frame 60)
-shoot("hand_wave", (-0.30, -0.75, 1.36), (-0.36, -0.1, 1.36), 70, [], 384, 384)
+# where her left hand waves in IntroLook (use with --clip IntroLook --frame 60)
+shoot("hand_wave", (0.30, -0.75, 1.36), (0.36, -0.1, 1.36), 70, [], 384, 384)
 
 # every clip sampled through its length, seen from her front left, for poses where a hand passes through something
 if "--clipframes" in argv:

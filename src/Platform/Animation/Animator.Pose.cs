@@ -35,6 +35,10 @@ public partial class Animator
     private Quaternion[] releaseRotations = [];
     private Vector3[] releaseScales = [];
     private byte[] jointDrive = [];
+    // Per driven joint: the frame it was last driven in, and the share of the state machine's pose left in it then.
+    private long[] driveFrames = [];
+    private float[] driveKeeps = [];
+    private long poseFrame = -1;
     private Vector4[] valuesA = [];
     private Vector4[] valuesB = [];
     private Vector4[] releaseValues = [];
@@ -66,7 +70,9 @@ public partial class Animator
     /// says) onto the joints and properties it keys, at once, and claims them: from now on the state machine leaves
     /// them alone (it keeps running, and keeps writing everything else) until <see cref="ReleaseDrive"/>.
     /// <paramref name="weight"/> (0..1) blends the clip over what the joints hold now, so a mix of two clips is the
-    /// first at weight 1, then the second at its share. A timeline track calls this every frame it plays, from any
+    /// first at weight 1, then the second at its share. With a state machine, and before this frame's pose is
+    /// written (a timeline track, Update), what a frame's drives leave of 1 is the state machine's pose of that frame,
+    /// so a clip eased in or out crossfades with it. A timeline track calls this every frame it plays, from any
     /// stage; binding happens on a clip's first use, then nothing is allocated.
     /// </summary>
     public void Drive(AnimationClip clip, float time, float weight = 1f)
@@ -83,20 +89,44 @@ public partial class Animator
         var local = clip.LocalTime(time, clip.Duration);
         var tracks = clip.Tracks;
         driven = true;
+        var frame = World?.Time.FrameCount ?? -1;
+        var overStates = Controller.Exists() && states.Length > 0 && poseFrame != frame;
         for (var i = 0; i < map.Length && i < tracks.Count; i++)
         {
             var j = map[i];
             var joint = j >= 0 ? joints[j] : null;
             if (joint is null || joint.SceneObject.IsDestroyed)
                 continue;
+            var share = weight;
+            if (overStates)
+            {
+                // The frame's first drive writes its clip whole and leaves the rest to the state machine's pose;
+                // each later one takes its part of what the drives hold together.
+                if (jointDrive[j] != Driven || driveFrames[j] != frame)
+                {
+                    driveKeeps[j] = 1f - weight;
+                    share = 1f;
+                }
+                else
+                {
+                    var keep = driveKeeps[j] * (1f - weight);
+                    share = keep < 1f ? weight / (1f - keep) : 0f;
+                    driveKeeps[j] = keep;
+                }
+                driveFrames[j] = frame;
+            }
+            else if (jointDrive[j] != Driven || driveFrames[j] != frame)
+            {
+                driveKeeps[j] = 0f;
+            }
             jointDrive[j] = Driven;
             var track = tracks[i];
             if (JointTrack.Sample(track.Positions, local, out var p))
-                joint.LocalPosition = Vector3.Lerp(joint.LocalPosition, p, weight);
+                joint.LocalPosition = Vector3.Lerp(joint.LocalPosition, p, share);
             if (JointTrack.Sample(track.Rotations, local, out var r))
-                joint.LocalRotation = Quaternion.Slerp(joint.LocalRotation, r, weight);
+                joint.LocalRotation = Quaternion.Slerp(joint.LocalRotation, r, share);
             if (JointTrack.Sample(track.Scales, local, out var s))
-                joint.LocalScale = Vector3.Lerp(joint.LocalScale, s, weight);
+                joint.LocalScale = Vector3.Lerp(joint.LocalScale, s, share);
         }
         var curves = clip.Curves;
         for (var i = 0; i < propertyMap.Length && i < curves.Count; i++)
@@ -231,17 +261,29 @@ public partial class Animator
             weight = Math.Clamp(transitionElapsed / transitionDuration, 0f, 1f);
         }
         var back = releaseDuration > 0f ? Math.Clamp(releaseElapsed / releaseDuration, 0f, 1f) : 1f;
+        var frame = World?.Time.FrameCount ?? -1;
+        poseFrame = frame;
         for (var j = 0; j < joints.Count; j++)
         {
             var joint = joints[j];
             var drive = jointDrive[j];
-            if (joint is null || joint.SceneObject.IsDestroyed || drive == Driven)
+            if (joint is null || joint.SceneObject.IsDestroyed)
                 continue;
             var mask = channels[j];
+            // A joint driven whole this frame, or held from an earlier one, is the driver's.
+            var keep = drive == Driven && driveFrames[j] == frame ? driveKeeps[j] : 0f;
+            if (drive == Driven && keep <= 0f)
+                continue;
             var position = blend ? Vector3.Lerp(positionsA[j], positionsB[j], weight) : positionsA[j];
             var rotation = blend ? Quaternion.Slerp(rotationsA[j], rotationsB[j], weight) : rotationsA[j];
             var scale = blend ? Vector3.Lerp(scalesA[j], scalesB[j], weight) : scalesA[j];
-            if (drive == Releasing)
+            if (drive == Driven)
+            {
+                position = Vector3.Lerp(position, joint.LocalPosition, 1f - keep);
+                rotation = Quaternion.Slerp(rotation, joint.LocalRotation, 1f - keep);
+                scale = Vector3.Lerp(scale, joint.LocalScale, 1f - keep);
+            }
+            else if (drive == Releasing)
             {
                 position = Vector3.Lerp(releasePositions[j], position, back);
                 rotation = Quaternion.Slerp(releaseRotations[j], rotation, back);
@@ -455,6 +497,8 @@ public partial class Animator
             Array.Resize(ref releaseRotations, size);
             Array.Resize(ref releaseScales, size);
             Array.Resize(ref jointDrive, size);
+            Array.Resize(ref driveFrames, size);
+            Array.Resize(ref driveKeeps, size);
         }
         if (valuesA.Length < properties.Count)
         {

@@ -168,6 +168,40 @@ public sealed class NurseTemplateTests
     }
 
     [Fact]
+    public void Her_body_clips_turn_no_joint_faster_than_a_calm_reach_and_each_reaction_ends_in_the_stance()
+    {
+        var controller = LoadTemplate().GetComponent<NurseController>()!.Animator!.Controller!;
+        var idle = controller.States.Single(s => s.Name == "Idle").Clip!;
+        // A hand flipping half a turn between two keys, or a snatched reach, turns far faster than this.
+        const float MaxDegreesPerSecond = 400f;
+        foreach (var state in controller.States)
+        {
+            var clip = state.Clip!;
+            foreach (var track in clip.Tracks)
+            {
+                for (var i = 1; i < track.Rotations.Count; i++)
+                {
+                    var (a, b) = (track.Rotations[i - 1], track.Rotations[i]);
+                    var degrees = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a.Value, b.Value)))) * 180f / MathF.PI;
+                    var speed = degrees / (b.Time - a.Time);
+                    Assert.True(speed < MaxDegreesPerSecond, $"{state.Name}: {track.Joint} turns {speed:0} degrees a second at {b.Time:0.00} s");
+                }
+            }
+            if (!state.Name.StartsWith("React_", StringComparison.Ordinal))
+                continue;
+            // Back where she stands at ease: the arms within a few degrees of the stance's own pose.
+            Assert.InRange(clip.Duration, 1.8f, 2.6f);
+            foreach (var track in clip.Tracks.Where(t => t.Joint.Contains("Arm", StringComparison.Ordinal) && t.Rotations.Count > 0))
+            {
+                var rest = idle.Tracks.Single(t => t.Joint == track.Joint).Rotations[0].Value;
+                var end = track.Rotations[^1].Value;
+                var degrees = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(rest, end)))) * 180f / MathF.PI;
+                Assert.True(degrees < 6f, $"{state.Name}: {track.Joint} ends {degrees:0.0} degrees from the stance");
+            }
+        }
+    }
+
+    [Fact]
     public void Each_hotspot_has_its_collider_icon_animator_and_close_up_place_and_the_frame_shows_the_close_up_camera()
     {
         var nurse = LoadTemplate().GetComponent<NurseController>()!;

@@ -46,7 +46,10 @@ public class IntroContentTests
         Assert.InRange(timeline.Duration, 30d, 60d);
         // The intro controller binds output track 1 to the nurse's animator.
         var character = Assert.IsType<AnimationTrack>(timeline.GetOutputTrack(1));
-        Assert.All(character.Clips, c => Assert.Equal("IntroLook", ((AnimationPlayableAsset)c.Asset!).Clip!.Name));
+        // She greets, presents the equipment, rubs her hands as she speaks of clean hands, and greets again; each
+        // clip fades in and out over her idle.
+        Assert.Equal(["IntroLook", "DemoEnd", "React_HandHygiene", "IntroLook"], character.Clips.Select(c => ((AnimationPlayableAsset)c.Asset!).Clip!.Name));
+        Assert.All(character.Clips, c => Assert.True(c.EaseInDuration > 0.2 && c.EaseOutDuration > 0.2 && c.End < timeline.Duration - 1, c.DisplayName));
 
         var groups = timeline.GetRootTracks().OfType<GroupTrack>().ToList();
         Assert.Equal(Codes, groups.Select(g => g.Name));
@@ -73,6 +76,12 @@ public class IntroContentTests
             Assert.Equal(longest, hides[i], 6);
             if (i + 1 < markers.Length)
                 Assert.True(longest < markers[i + 1], $"line {i + 1} runs into line {i + 2}");
+        }
+        // The gestures lie inside the lines they go with, in every language: the equipment, the clean hands.
+        foreach (var (gesture, line) in new[] { (character.Clips[1], 2), (character.Clips[2], 3) })
+        {
+            var shortest = groups.Min(g => g.Children[0].Clips[line].End);
+            Assert.True(gesture.Start >= markers[line] && gesture.End <= shortest, $"{gesture.DisplayName} at {gesture.Start:0.00}..{gesture.End:0.00} s");
         }
         var end = Assert.Single(timeline.GetOutputTracks().Single(t => t.Name == IntroSceneRecipe.END_TRACK).GetMarkers());
         Assert.InRange(end.Time, hides[^1], timeline.Duration - 0.01);

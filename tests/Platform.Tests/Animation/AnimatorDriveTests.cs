@@ -22,6 +22,7 @@ public sealed class AnimatorDriveTests : IDisposable
         public float Time;
         public bool Driving = true;
         public bool Release;
+        public float Weight = 1f;
 
         protected override void Update()
         {
@@ -34,7 +35,7 @@ public sealed class AnimatorDriveTests : IDisposable
             if (!Driving)
                 return;
             Time += world.Time.DeltaTime;
-            Target!.Drive(Clip!, Time);
+            Target!.Drive(Clip!, Time, Weight);
         }
 
         private World world => SceneObject.World!;
@@ -87,6 +88,41 @@ public sealed class AnimatorDriveTests : IDisposable
             Approx.Equal(expected[i], arm.LocalPosition.X, 1e-5f, $"frame {i + 1} after letting go");
             Assert.False(animator.IsDriven);
         }
+    }
+
+    [Fact]
+    public void A_clip_driven_at_part_weight_crossfades_with_the_state_machines_pose_of_the_same_frame()
+    {
+        var root = world.CreateObject("Nurse");
+        var arm = world.CreateObject("Arm", world.CreateObject("Body", root)).Transform;
+        // The idle's arm keeps moving, so a pose held over from the frame before would show.
+        var controller = DataAsset.Create<AnimatorController>("Nurse");
+        controller.States.Add(new AnimatorState { Name = "Idle", Clip = ArmClip("Idle", (0f, 0f), (8f, 8f)) });
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+        var driver = root.AddComponent<Driver>();
+        driver.Target = animator;
+        driver.Clip = ArmClip("Wave", (0f, 20f), (8f, 20f));
+        driver.Driving = false;
+        world.Step();
+
+        // Eased in, held, eased out: every frame is that frame's idle x with the wave's share over it.
+        float[] weights = [0.25f, 0.5f, 0.75f, 1f, 1f, 0.75f, 0.5f, 0.25f, 0.1f];
+        for (var i = 0; i < weights.Length; i++)
+        {
+            driver.Driving = true;
+            driver.Weight = weights[i];
+            world.Step();
+            var idle = (i + 1) * 0.125f;
+            Approx.Equal(idle + ((20f - idle) * weights[i]), arm.LocalPosition.X, 1e-4f, $"frame {i + 1} at weight {weights[i]}");
+        }
+
+        // Let go at a small share: the idle takes the arm back from there, without a jump.
+        var last = arm.LocalPosition.X;
+        driver.Release = true;
+        world.Step();
+        var next = (weights.Length + 1) * 0.125f;
+        Approx.Equal(last + ((next - last) * 0.25f), arm.LocalPosition.X, 1e-4f, "a quarter of the way back in the first frame");
     }
 
     [Fact]

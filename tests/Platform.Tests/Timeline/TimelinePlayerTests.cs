@@ -191,6 +191,26 @@ public sealed class TimelinePlayerTests : IDisposable
     }
 
     [Fact]
+    public void An_animation_clip_eases_in_along_a_smooth_step()
+    {
+        var body = world.CreateObject("Body");
+        var bone = world.CreateObject("Bone", body);
+        body.AddComponent<Animator>();
+        var wave = DataAsset.Create<AnimationClip>("Wave");
+        wave.Track("Bone").Positions.AddRange([new VectorKey(0, new Vector3(2, 0, 0)), new VectorKey(4, new Vector3(2, 0, 0))]);
+        var clip = Clip(1, 4, new AnimationPlayableAsset { Clip = wave });
+        clip.EaseInDuration = 1;
+        var track = Track<AnimationTrack>("Character", clip);
+        var player = Player(world, Of(track));
+        player.SetGenericBinding(track, body);
+
+        // A quarter of the way in: 0.15625 of the pose, not a quarter.
+        player.Time = 1.25;
+        player.Evaluate();
+        Approx.Equal(2f * 0.15625f, bone.Transform.LocalPosition.X, 1e-4f, "a quarter into the ease");
+    }
+
+    [Fact]
     public void Overlapping_clips_blend_linearly_and_markers_are_read_by_type()
     {
         var alpha = new List<float>();

@@ -188,7 +188,7 @@ internal sealed class IntroSceneRecipe : IContentRecipe
         var textTrack = new ActivationTrack { Name = TEXT_TRACK, PostPlayback = ActivationPostPlayback.Inactive };
         textTrack.Clips.Add(new TimelineClip { Start = 0, Duration = TEXT_SHOWN });
         timeline.Tracks.Add(textTrack);
-        timeline.Tracks.Add(CharacterTrack(output, lines.Duration));
+        timeline.Tracks.Add(CharacterTrack(output, lines));
 
         foreach (var code in VoiceOvers)
         {
@@ -225,26 +225,58 @@ internal sealed class IntroSceneRecipe : IContentRecipe
         return timeline;
     }
 
-    /// <summary>Her greeting at the start and as the lesson is handed over at the end, standing at ease between.</summary>
-    private static AnimationTrack CharacterTrack(ContentOutput output, double duration)
+    /// <summary>The line during which she rubs her hands, as she says the learner will clean theirs.</summary>
+    private const int HandsLine = 3;
+
+    /// <summary>The line naming the equipment, which she presents with open hands.</summary>
+    private const int EquipmentLine = 2;
+
+    /// <summary>How long she presents: the open-handed gesture of her "DemoEnd" and back, inside the shortest recording of the line.</summary>
+    private const float PresentLength = 4.4f;
+
+    /// <summary>
+    /// Her greeting at the start and as the lesson is handed over at the end, open hands as she names the equipment,
+    /// a hand rub as she speaks of clean hands, standing at ease between. Each clip fades in and out over the state machine's idle, whose breathing
+    /// and weight shift are at another point than the clip's: a cut would show as a jump.
+    /// </summary>
+    private static AnimationTrack CharacterTrack(ContentOutput output, NarrationTiming lines)
     {
-        var greeting = IntroLook(output);
+        var greeting = NurseClip(output, "IntroLook", GreetingLength);
+        var rub = NurseClip(output, HandHygiene, 0f);
+        var present = NurseClip(output, "DemoEnd", PresentLength);
         var track = new AnimationTrack { Name = CHARACTER_TRACK };
-        track.Clips.Add(new TimelineClip { Start = 0.5, Duration = GreetingLength, DisplayName = greeting.Name, Asset = new AnimationPlayableAsset { Clip = greeting } });
-        track.Clips.Add(new TimelineClip { Start = duration - TAIL - GreetingLength + 1.0, Duration = GreetingLength, DisplayName = greeting.Name, Asset = new AnimationPlayableAsset { Clip = greeting } });
+        track.Clips.Add(Eased(0.5, GreetingLength, greeting));
+        track.Clips.Add(Eased(lines.SlotStart(EquipmentLine) + 0.2, PresentLength, present, ease: 0.8));
+        track.Clips.Add(Eased(lines.SlotStart(HandsLine) + 0.4, rub.Length, rub));
+        track.Clips.Add(Eased(lines.Duration - TAIL - GreetingLength + 1.0, GreetingLength, greeting));
         return track;
     }
 
-    /// <summary>Her own "IntroLook" from the nurse's model: she greets the learner and stands at ease again.</summary>
-    private static AnimationClip IntroLook(ContentOutput output)
+    private const string HandHygiene = "React_HandHygiene";
+
+    /// <summary>Seconds over which a clip of hers takes over from the idle, and gives it back.</summary>
+    private const double CharacterEase = 0.6;
+
+    private static TimelineClip Eased(double start, double duration, AnimationClip clip, double ease = CharacterEase) => new()
+    {
+        Start = start,
+        Duration = duration,
+        EaseInDuration = ease,
+        EaseOutDuration = ease,
+        DisplayName = clip.Name,
+        Asset = new AnimationPlayableAsset { Clip = clip },
+    };
+
+    /// <summary>One of the nurse model's own clips (its own length at 0): each starts and ends in her stance.</summary>
+    private static AnimationClip NurseClip(ContentOutput output, string name, float length)
     {
         var model = output.Model(NurseTemplateRecipe.NURSE_MODEL);
-        if (model.GetClip("IntroLook") is null)
-            throw new InvalidDataException($"recipe: model '{model.Name}' has no clip 'IntroLook'");
-        var clip = output.Asset<ModelClip>(ContentTarget.Catalog, $"{FOLDER}/Animations/IntroLook.asset.json", "IntroLook");
+        if (model.GetClip(name) is not { } source)
+            throw new InvalidDataException($"recipe: model '{model.Name}' has no clip '{name}'");
+        var clip = output.Asset<ModelClip>(ContentTarget.Catalog, $"{FOLDER}/Animations/{name}.asset.json", name);
         clip.Model = model;
-        clip.Clip = "IntroLook";
-        clip.Length = GreetingLength;
+        clip.Clip = name;
+        clip.Length = length > 0f ? length : source.Length;
         return clip;
     }
 
