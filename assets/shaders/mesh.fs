@@ -4,11 +4,16 @@
 // (dithered or blended) and the intersection-box cut-away. Unlit materials show their colour as it is. Compiled with SOLID defined for
 // materials that are neither faded, cut nor pictured (without a discard the depth test can run before shading), and with
 // TILES for materials with a tile pattern: a software rasteriser runs both sides of a branch, so the pattern's
-// cost is paid only by the programs that draw it.
+// cost is paid only by the programs that draw it. UNTINTED, for meshes without vertex colours, leaves the white tint
+// unread: each value passed from the vertex stage costs the rasteriser per triangle and per pixel.
 in vec3 worldPosition;
 in vec3 worldNormal;
 in vec2 texCoord;
+#ifdef UNTINTED
+#define vertexTint vec4(1.0)
+#else
 in vec4 vertexTint;             // vertex colour, white without one
+#endif
 
 uniform sampler2D mainTexture;
 uniform vec4 _Color;

@@ -1,6 +1,8 @@
 #version 330
 // Lit meshes: world-space position and normal for the fragment stage, clip position for the raster. A skinned
 // mesh moves each vertex by up to four joints' matrices (bind pose to object space), weighted, before the rest.
+// Compiled with STATIC for meshes without joints: a software rasteriser would pay for the skinning on every vertex
+// even where the branch is not taken.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -25,6 +27,7 @@ void main()
 {
     vec4 local = vec4(vertexPosition, 1.0);
     vec3 normal = vertexNormal;
+#ifndef STATIC
     if (skinned == 1)
     {
         mat4 skin = jointMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
@@ -34,6 +37,7 @@ void main()
         local = skin * local;
         normal = mat3(skin) * normal;
     }
+#endif
     vec4 world = worldFromObject * local;
     worldPosition = world.xyz;
     worldNormal = mat3(normalFromObject) * normal;

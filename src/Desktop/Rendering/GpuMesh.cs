@@ -36,6 +36,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int SourceVersion { get; init; }
 
+    /// <summary>True when the vertices carry their own colours; without, every vertex reads white.</summary>
+    public bool Colored { get; private init; }
+
     /// <summary>True when the vertices carry joint influences.</summary>
     public bool Skinned { get; private init; }
 
@@ -155,6 +158,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             SourceVertexCount = vertices.Length,
             SourceVersion = source.Version,
             Skinned = skinned,
+            Colored = colors is not null,
             LevelCells = cells,
             levelStarts = starts,
             levelCounts = counts,

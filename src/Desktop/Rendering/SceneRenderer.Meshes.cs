@@ -25,9 +25,9 @@ internal sealed partial class SceneRenderer
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedEntry> skinned = [];
     private readonly List<(Renderer Renderer, float Distance)> blended = new(32);
     private ShaderProgram? currentMeshShader;
-    // The mesh programs by variant, bit 0 SOLID and bit 1 TILES, compiled when first needed; 0 is the general one.
-    private readonly ShaderProgram?[] meshPrograms = new ShaderProgram?[4];
-    private readonly int[] programPass = new int[4];
+    // The mesh programs by variant (MeshVariant's bits), compiled when first needed; 0 is the general one.
+    private readonly ShaderProgram?[] meshPrograms = new ShaderProgram?[16];
+    private readonly int[] programPass = new int[16];
     private int pass;
     private Matrix4x4 passClip;
     private Vector3 passDirection;
@@ -161,9 +161,9 @@ internal sealed partial class SceneRenderer
     }
 
     // The program of a variant in use with this pass's uniforms; a variant that does not compile gives way to a plainer one.
-    private ShaderProgram UseMeshProgram(bool solid, bool tiles)
+    private ShaderProgram UseMeshProgram(MeshVariant variant)
     {
-        var shader = MeshProgram(solid, tiles);
+        var shader = MeshProgram(variant);
         var index = Array.IndexOf(meshPrograms, shader);
         if (programPass[index] != pass)
         {
@@ -179,31 +179,27 @@ internal sealed partial class SceneRenderer
         return shader;
     }
 
-    private ShaderProgram MeshProgram(bool solid, bool tiles)
+    private ShaderProgram MeshProgram(MeshVariant variant)
     {
         while (true)
         {
-            var index = (solid ? 1 : 0) | (tiles ? 2 : 0);
+            var index = (int)variant;
             if (meshPrograms[index] is { } ready)
                 return ready;
             if (!meshShader.IsFallback && !failedPrograms[index])
             {
-                var defines = (solid ? "SOLID " : "") + (tiles ? "TILES" : "");
-                var program = ShaderProgram.Load("mesh " + defines.Trim(), Path.Combine(shadersFolder, "mesh.vs"), Path.Combine(shadersFolder, "mesh.fs"), define: defines);
+                var defines = MeshVariants.Defines(variant);
+                var program = ShaderProgram.Load("mesh " + defines, Path.Combine(shadersFolder, "mesh.vs"), Path.Combine(shadersFolder, "mesh.fs"), define: defines);
                 if (!program.IsFallback)
                     return meshPrograms[index] = program;
                 program.Dispose();
                 failedPrograms[index] = true;
             }
-            // Tiles without the pattern, then the general program.
-            if (tiles)
-                tiles = false;
-            else
-                solid = false;
+            variant = MeshVariants.Plainer(variant);
         }
     }
 
-    private readonly bool[] failedPrograms = new bool[4];
+    private readonly bool[] failedPrograms = new bool[16];
 
     private static void SetPassUniforms(ShaderProgram shader, in Matrix4x4 clip, Vector3 direction, Vector3 lightColor, Vector3 ambient, Vector3 eye)
     {
@@ -256,7 +252,7 @@ internal sealed partial class SceneRenderer
         if (fade <= 0f)
             return;
         var solid = DrawsSolid(blendedMaterial, fade, color, textureId != GpuTextures.WhiteId, extent);
-        var shader = UseMeshProgram(solid, tileSize > 0f);
+        var shader = UseMeshProgram(MeshVariants.For(solid, tileSize > 0f, gpu.Colored, gpu.Skinned && renderer is SkinnedMeshRenderer));
         var world = renderer.Transform.WorldMatrix;
         ShaderProgram.SetMatrix(shader.WorldFromObject, world);
         ShaderProgram.SetMatrix(shader.NormalFromObject, NormalMatrix(world));
@@ -336,7 +332,7 @@ internal sealed partial class SceneRenderer
             var needed = sprite.Height > 0f ? pixels / sprite.Height : 1f;
             textureId = textures.SpriteId(sprite, Ui.UiListBuilder.ScaleBucket(needed));
         }
-        var shader = UseMeshProgram(solid: false, tiles: false);
+        var shader = UseMeshProgram(MeshVariant.General);
         ShaderProgram.SetMatrix(shader.WorldFromObject, world);
         ShaderProgram.SetMatrix(shader.NormalFromObject, Matrix4x4.Identity);
         ShaderProgram.SetVector(shader.Color, GlSpace.ToVector(billboard.Color));

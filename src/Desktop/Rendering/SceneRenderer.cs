@@ -50,7 +50,7 @@ internal sealed partial class SceneRenderer : IFrameStage, IUiBatchDrawer, IDisp
         meshShader = ShaderProgram.Load("mesh", Path.Combine(shaders, "mesh.vs"), Path.Combine(shaders, "mesh.fs"));
         meshPrograms[0] = meshShader;
         if (!meshShader.IsFallback)
-            MeshProgram(solid: true, tiles: false); // the common case, ready before the first frame
+            MeshProgram(MeshVariants.For(solid: true, tiles: false, colored: false, skinned: false)); // the common case, ready before the first frame
         lineShader = ShaderProgram.Load("line", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "line.fs"));
         shadowShader = ShaderProgram.Load("shadow", Path.Combine(shaders, "flat.vs"), Path.Combine(shaders, "shadow.fs"));
         var files = AssetFiles.ForProgram(assetsFolder);

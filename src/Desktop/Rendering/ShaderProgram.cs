@@ -89,18 +89,23 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int JointMatrices { get; }
 
     /// <summary>
-    /// Compiles the program from <paramref name="vertexFile"/> and <paramref name="fragmentFile"/>, the fragment
-    /// stage with <paramref name="define"/> defined when given (several names apart by spaces); when a file is missing or the program does not
+    /// Compiles the program from <paramref name="vertexFile"/> and <paramref name="fragmentFile"/>, both stages
+    /// with <paramref name="define"/> defined when given (several names apart by spaces); when a file is missing or the program does not
     /// compile, logs an error naming the file and returns the flat fallback.
     /// </summary>
     public static ShaderProgram Load(string name, string vertexFile, string fragmentFile, string? define = null)
     {
         var vertex = Read(vertexFile);
         var fragment = Read(fragmentFile);
-        if (fragment is not null && define is not null)
+        if (define is not null)
         {
             foreach (var each in define.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                fragment = WithDefine(fragment, each);
+            {
+                if (vertex is not null)
+                    vertex = WithDefine(vertex, each);
+                if (fragment is not null)
+                    fragment = WithDefine(fragment, each);
+            }
         }
         if (vertex is not null && fragment is not null)
         {

@@ -74,6 +74,32 @@ public class LineAndMeshTests
     public void A_define_goes_after_the_version_line_which_must_stay_first(string source, string expected) =>
         Assert.Equal(expected, ShaderProgram.WithDefine(source, "SOLID"));
 
+    [Theory]
+    [InlineData(true, false, false, false, "SOLID UNTINTED STATIC")]
+    [InlineData(true, true, false, false, "SOLID TILES UNTINTED STATIC")]
+    [InlineData(true, false, false, true, "SOLID UNTINTED")]  // a skinned mesh keeps its joints
+    [InlineData(false, false, true, true, "")]                // vertex colours and joints: the general program
+    public void Each_mesh_takes_the_program_that_leaves_out_only_what_it_does_not_use(bool solid, bool tiles, bool colored, bool skinned, string defines) =>
+        Assert.Equal(defines, MeshVariants.Defines(MeshVariants.For(solid, tiles, colored, skinned)));
+
+    [Fact]
+    public void A_program_that_does_not_compile_gives_way_step_by_step_to_the_general_one()
+    {
+        for (var v = 0; v < 16; v++)
+        {
+            var variant = (MeshVariant)v;
+            var steps = 0;
+            while (variant != MeshVariant.General)
+            {
+                var plainer = MeshVariants.Plainer(variant);
+                Assert.Equal(1, System.Numerics.BitOperations.PopCount((uint)(variant & ~plainer)));
+                Assert.Equal(plainer, plainer & variant);
+                variant = plainer;
+                Assert.True(++steps <= 4, $"variant {v} never reaches the general program");
+            }
+        }
+    }
+
     [Fact]
     public void Each_character_gets_one_contact_shadow_under_its_skinned_meshes()
     {

@@ -99,6 +99,8 @@ public sealed class ShellScreenshotTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {error}");
         Assert.Matches(@"bench: scene: 600 frames at 1280x720: median [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, [\d.]+ fps", output);
         Assert.Matches(@"bench: landing: 600 frames at 1280x720: median [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, [\d.]+ fps", output);
+        // Every version of the mesh program the scene asks for (opaque, tiled, faded, static and skinned) compiled.
+        Assert.DoesNotContain("did not compile", output + error, StringComparison.Ordinal);
         using var bitmap = Shot(png);
         var badge = ToSk(BenchScene.BadgeColor);
         var inset = ToSk(BenchScene.InsetColor);
