@@ -14,6 +14,8 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
     private const string Nurse = """{"query":"object","path":"MainScene/Nurse"}""";
     private const string PlaceConfirm = "Placement/Canvas/PlaceObject/Panel/Card/ConfirmButton";
     private const string NonARConfirm = "Placement/Canvas/NonAR/Panel/Card/ConfirmButton";
+    private const string DetectedArea = "Placement/DetectedArea";
+    private const string AreaMarker = "MainScene/Nurse/AreaMarker";
 
     // Two fingers above the card, spread from 200 px apart to 320 px over three frames, then lifted.
     private const string Spread =
@@ -39,6 +41,8 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
             """{"touches":[[{"id":0,"x":640,"y":330,"phase":"began"}],[{"id":0,"x":680,"y":320,"phase":"moved"}],[{"id":0,"x":720,"y":310,"phase":"moved"}],[{"id":0,"x":760,"y":300,"phase":"moved"}],[{"id":0,"x":760,"y":300,"phase":"ended"}]]}""",
             """{"frames":2}""",
             Nurse,
+            $$"""{"query":"object","path":"{{DetectedArea}}"}""",
+            $$"""{"query":"object","path":"{{AreaMarker}}"}""",
             Spread,
             """{"frames":2}""",
             Nurse,
@@ -46,6 +50,7 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
             """{"until":{"state":"Intro"},"timeout":3}""",
             """{"wait":1}""",
             Nurse,
+            $$"""{"query":"object","path":"{{AreaMarker}}"}""",
             """{"query":"object","path":"MainScene/Nurse/MainCharacter"}""",
             """{"query":"object","path":"MainScene/Nurse/SpawnCharacter"}""",
             """{"query":"object","path":"MainScene/Nurse/MainCharacter/Model/Nurse/Armature/HeadMesh"}""",
@@ -64,10 +69,19 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
         Assert.Equal((X(pinched), Z(pinched)), (X(dragged), Z(dragged)));
         // Confirmed: she stays where she was put, in her final look.
         Assert.Equal((X(pinched), Y(pinched), Z(pinched), Scale(pinched)), (X(confirmed), Y(confirmed), Z(confirmed), Scale(confirmed)));
-        Assert.True(Object(run, 4).GetProperty("active").GetBoolean());
-        Assert.False(Object(run, 5).GetProperty("active").GetBoolean());
+        Assert.True(Answer(run, "MainScene/Nurse/MainCharacter", 0).GetProperty("active").GetBoolean());
+        Assert.False(Answer(run, "MainScene/Nurse/SpawnCharacter", 0).GetProperty("active").GetBoolean());
+        // Dragged, one ring shows on the floor, at her feet: the ring that showed where she would appear is gone.
+        Assert.True(Answer(run, DetectedArea, 0).GetProperty("bounds").ValueKind == JsonValueKind.Null, Answer(run, DetectedArea, 0).ToString());
+        var ring = Answer(run, AreaMarker, 0).GetProperty("bounds");
+        Assert.True(ring.ValueKind == JsonValueKind.Object, ring.ToString());
+        var feet = Vector(ring.GetProperty("center"));
+        Assert.Equal(X(dragged), feet.X, 0.01f);
+        Assert.Equal(Z(dragged), feet.Z, 0.01f);
+        // Confirmed, no ring is left on the floor.
+        Assert.False(Answer(run, AreaMarker, 1).GetProperty("active").GetBoolean());
         // The phone aimed at the floor to place her; confirmed, the learner raises it to her: her head is in view.
-        var head = Object(run, 6).GetProperty("bounds");
+        var head = Answer(run, "MainScene/Nurse/MainCharacter/Model/Nurse/Armature/HeadMesh", 0).GetProperty("bounds");
         var camera = JsonDocument.Parse(run.Answers.Last(a => a.Contains("\"path\":\"MainScene/ARCamera\"", StringComparison.Ordinal))).RootElement;
         var top = Vector(head.GetProperty("center")) + new Vector3(0f, Vector(head.GetProperty("size")).Y * 0.5f, 0f);
         Assert.True(InView(camera, top), $"the top of her head {top} is out of the AR camera's view\n{camera}");
@@ -128,15 +142,18 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
         Assert.Equal(1f, Scale(placed), 3);
         Assert.Equal(0.5f, Scale(pinched), 3);
         Assert.Equal("""{"ok":true,"state":"Intro"}""", run.Answers.Single(a => a.Contains("\"state\"", StringComparison.Ordinal)));
-        Assert.True(Object(run, 2).GetProperty("active").GetBoolean());
+        Assert.True(Answer(run, "MainScene/Nurse/MainCharacter", 0).GetProperty("active").GetBoolean());
         // The AR views never showed.
         Assert.DoesNotContain(run.Error, l => l.Contains("Find the floor", StringComparison.Ordinal));
     }
 
-    /// <summary>The <paramref name="index"/>th answer of an object query.</summary>
-    private static JsonElement Object(ProgramRun run, int index)
+    /// <summary>The <paramref name="index"/>th answer of a query of the nurse's root object.</summary>
+    private static JsonElement Object(ProgramRun run, int index) => Answer(run, "MainScene/Nurse", index);
+
+    /// <summary>The <paramref name="index"/>th answer of an object query of exactly <paramref name="path"/>.</summary>
+    private static JsonElement Answer(ProgramRun run, string path, int index)
     {
-        var answers = run.Answers.Where(a => a.Contains("\"path\":\"MainScene/Nurse", StringComparison.Ordinal)).ToList();
+        var answers = run.Answers.Where(a => a.Contains($"\"path\":\"{path}\"", StringComparison.Ordinal)).ToList();
         Assert.True(index < answers.Count, run.ToString());
         return JsonDocument.Parse(answers[index]).RootElement.Clone();
     }
