@@ -1631,7 +1631,7 @@ def build_gloves(mats, arms, gown):
                         break
                     far, o = sh, sh + out * 0.0005
                 over = (far - axis).length if far is not None else fitted + 0.02
-                over += 0.006
+                over += 0.010
                 r = fitted + max(0.0, over - fitted) * smoothstep(0.004, -0.010, a)
                 p = axis + out * r
                 ring.append(bm.verts.new(Vector(tuple(round(c, 5) for c in p))))

@@ -2,6 +2,7 @@ using Careloom.Platform;
 using Careloom.Platform.Animation;
 using Careloom.Platform.Physics;
 using Careloom.Platform.Rendering;
+using Quenmark.Careloom.Character;
 
 namespace Quenmark.Careloom.Pip;
 
@@ -53,12 +54,17 @@ public class PipHotspot : Component
         return world.Physics.Raycast(eye.Position, eye.Forward, out var hit, LOOK_DISTANCE) && ReferenceEquals(hit.Collider, targetCollider);
     }
 
-    /// <summary>Gives the close-up camera this hotspot's pose.</summary>
+    /// <summary>
+    /// Gives the close-up camera this hotspot's pose. A camera that follows a joint is handed this placement, so that it
+    /// keeps up with a hotspot that moves with her (the glove cuffs at her wrist).
+    /// </summary>
     public void UpdatePIPCamera()
     {
         if (!pipCamera.Exists() || pipCameraTransform is null || !pipCameraTransform.SceneObject.Exists())
             return;
         pipCamera.Transform.SetPositionAndRotation(pipCameraTransform.Position, pipCameraTransform.Rotation);
+        if (pipCamera.GetComponent<FollowJoint>() is { } follow)
+            follow.Target = pipCameraTransform;
     }
 
     /// <summary>Places the close-up camera and shows the icon (an inactive icon is left as it is).</summary>

@@ -188,15 +188,21 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
     public const int ICON_LAYER = 8;
 
     /// <summary>
-    /// Where mistakes happen, in her space (she faces -z): each with a collider, an icon and where the close-up camera
-    /// looks from (a point in front of the spot, seen from <c>Eye</c> metres away).
+    /// Where mistakes happen, in her space (she faces -z), placed for the clean look's pose: each with a collider, an
+    /// icon and where the close-up camera looks from (<c>Eye</c>, from the spot; its length sets how much the frame
+    /// takes in at the close-up camera's field of view). A spot with a <c>Joint</c> (below the armature) is kept at
+    /// that joint (the close-up camera follows the tracked placement), so the cuff stays in frame wherever her hands are.
     /// </summary>
-    public static readonly (string Name, Vector3 Spot, Vector3 Eye)[] Hotspots =
+    public static readonly (string Name, Vector3 Spot, Vector3 Eye, string? Joint)[] Hotspots =
     [
-        ("GloveCuffs", new Vector3(0.07f, 0.93f, -0.17f), new Vector3(0.22f, 0.15f, -0.33f)),
-        ("MaskNoseBridge", new Vector3(0f, 1.54f, -0.11f), new Vector3(0.05f, 0.02f, -0.32f)),
-        ("GownTies", new Vector3(0f, 1.02f, 0.15f), new Vector3(0.15f, 0.25f, 0.55f)),
-        ("GogglesFit", new Vector3(0.07f, 1.57f, -0.08f), new Vector3(0.25f, 0.02f, -0.25f)),
+        // The left glove's cuff where it overlaps the gown's sleeve end, seen across the forearm from outside.
+        ("GloveCuffs", new Vector3(0.114f, 1.016f, -0.176f), new Vector3(0.196f, 0.092f, -0.144f), "Root/Hips/Spine/Spine1/Spine2/Shoulder_L/UpperArm_L/LowerArm_L/Hand_L"),
+        // The mask's upper edge over the nose, from a little above, where a gap lets air past.
+        ("MaskNoseBridge", new Vector3(0f, 1.52f, -0.11f), new Vector3(0.025f, 0.035f, -0.155f), null),
+        // The waist tie's bow at her back: the tie that holds the gown closed.
+        ("GownTies", new Vector3(0f, 1.0f, 0.15f), new Vector3(0.085f, 0.14f, 0.31f), null),
+        // The goggles' side at her left temple, frame and strap against the skin.
+        ("GogglesFit", new Vector3(0.1f, 1.52f, -0.05f), new Vector3(0.17f, 0.03f, -0.1f), null),
     ];
 
     /// <summary>
@@ -217,14 +223,23 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
         pipCamera.Depth = -1f;
         pipCamera.CullingMask = Camera.Everything & ~Camera.LayerBit(ICON_LAYER);
         pipCamera.BackgroundColor = RecipeUi.LightBackdrop;
+        // Stays at the tracked hotspot's placement (its target, set when the hotspot is tracked) as she moves.
+        cameraObject.AddComponent<FollowJoint>();
 
         var controller = mainLook.AddComponent<PipController>();
         nurse.PipController = controller;
         var icons = new List<SceneObject>();
-        foreach (var (name, spot, eye) in Hotspots)
+        foreach (var (name, spot, eye, joint) in Hotspots)
         {
             var hotspotObject = Child(model, "Hotspot_" + name);
             hotspotObject.Transform.LocalPosition = spot;
+            if (joint is not null)
+            {
+                var target = Node(model, ARMATURE + joint).Transform;
+                var follow = hotspotObject.AddComponent<FollowJoint>();
+                follow.Target = target;
+                follow.Offset = new Vector3(0f, -0.07f, 0f);
+            }
             var collider = hotspotObject.AddComponent<Careloom.Platform.Physics.BoxCollider>();
             collider.Size = new Vector3(0.14f);
             var placement = Child(hotspotObject, "CloseUp");
