@@ -109,9 +109,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
         }
         if (vertex is not null && fragment is not null)
         {
+            var started = Raylib.GetTime();
             var compiled = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (compiled.Id != 0 && compiled.Id != Rlgl.GetShaderIdDefault())
+            {
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"renderer: program '{name}' compiled in {(Raylib.GetTime() - started) * 1000:0.0} ms"));
                 return new ShaderProgram(name, compiled, false);
+            }
             Log.Error($"renderer: the shader '{vertexFile}' + '{fragmentFile}' did not compile; drawing '{name}' flat instead");
         }
         return Fallback(name);
