@@ -16,6 +16,7 @@ internal sealed partial class SceneRenderer
     private static readonly int CubePositionId = ShaderProperty.ToId("_CubePosition");
     private static readonly int CubeExtentId = ShaderProperty.ToId("_CubeExtent");
     private static readonly int TileSizeId = ShaderProperty.ToId("_TileSize");
+    private static readonly int DepthWriteId = ShaderProperty.ToId("_ZWrite");
 
     // Without a light in the world: one warm key from above, in front of what the camera looks at.
     private static readonly Vector3 defaultLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f));
@@ -94,6 +95,10 @@ internal sealed partial class SceneRenderer
     public static bool IsUnlit(Material? material) =>
         material is not null && material.ShaderName.Contains("unlit", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>True when a blended material asks for its depth before its colour ("_ZWrite" 1).</summary>
+    public static bool WritesDepthFirst(Material? material) =>
+        material is not null && material.TryGetFloat(DepthWriteId, out var value) && value >= 0.5f;
+
     private void DrawMeshes(World world, Camera camera, in Matrix4x4 clip, in Frustum frustum, Vector3 eye, bool blendedPass)
     {
         var renderers = world.Rendering.Renderers;
@@ -148,6 +153,26 @@ internal sealed partial class SceneRenderer
         }
         if (blended.Count == 0)
             return;
+        // A see-through figure shows only its front surface: its depth goes in first, so its own inner and
+        // far surfaces (sleeves behind the body, the far leg) fail the depth test when the colour is drawn.
+        var depthFirst = false;
+        for (var i = 0; i < blended.Count; i++)
+        {
+            if (blended[i].Renderer is BillboardRenderer || !WritesDepthFirst(blended[i].Renderer.GetSharedMaterial(0)))
+                continue;
+            if (!depthFirst)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                depthFirst = true;
+            }
+            DrawRenderer(blended[i].Renderer, blended[i].Renderer.GetSharedMaterial(0), blendedMaterial: true);
+        }
+        if (depthFirst)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+        }
         Rlgl.DisableDepthMask();
         for (var i = 0; i < blended.Count; i++)
         {

@@ -65,6 +65,8 @@ internal sealed class NurseTemplateRecipe : IContentRecipe
         var doorModel = output.Model(DOOR_MODEL);
         var backdropModel = output.Model(BACKDROP_MODEL);
         var spawnTint = Material(output, "NurseSpawn", "lit", new Color(0x24 / 255f, 0x56 / 255f, 0xA6 / 255f, 0.45f));
+        // Depth first, so that the see-through copy shows her outline, not her inner surfaces.
+        spawnTint.SetFloat("_ZWrite", 1f);
         var marker = Material(output, "AreaMarker", "unlit", RecipeUi.Hex("#2456A6"));
         var body = BodyController(output, nurseModel);
 
