@@ -13,7 +13,7 @@ namespace Quenmark.Careloom.AR;
 /// The placement scene, one state a frame: the scan view until the floor is found, the floor-found view, then the
 /// placement view while the placer puts the nurse where the user points; confirm fixes her and leaves by one of four
 /// ways (the intro, or back to an interrupted demonstration or assessment). A marker follows the camera's view ray
-/// on the floor until she stands there. In non-AR mode the flow starts at the placement.
+/// on the floor until confirm. In non-AR mode the flow starts at the placement.
 /// </summary>
 public class ARController : Component
 {
@@ -140,12 +140,7 @@ public class ARController : Component
         if (!spawnedDetectedArea.Exists() && detectedAreaTemplate.Exists())
             spawnedDetectedArea = World.Instantiate(detectedAreaTemplate, null, SceneObject.Scene);
         if (spawnedDetectedArea.Exists())
-        {
             spawnedDetectedArea.Transform.Position = hit.Point;
-            // It shows where she will appear; once she stands, her own ring marks her place as she is dragged,
-            // and a second ring left where she first stood would only mislead.
-            spawnedDetectedArea.SetActive(!appData!.CharacterData.CurrentCharacterObject.Exists());
-        }
         appData!.ARData.LookPosition = hit.Point;
     }
 

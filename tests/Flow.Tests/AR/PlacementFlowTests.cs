@@ -14,7 +14,6 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
     private const string Nurse = """{"query":"object","path":"MainScene/Nurse"}""";
     private const string PlaceConfirm = "Placement/Canvas/PlaceObject/Panel/Card/ConfirmButton";
     private const string NonARConfirm = "Placement/Canvas/NonAR/Panel/Card/ConfirmButton";
-    private const string DetectedArea = "Placement/DetectedArea";
     private const string AreaMarker = "MainScene/Nurse/AreaMarker";
 
     // Two fingers above the card, spread from 200 px apart to 320 px over three frames, then lifted.
@@ -41,7 +40,6 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
             """{"touches":[[{"id":0,"x":640,"y":330,"phase":"began"}],[{"id":0,"x":680,"y":320,"phase":"moved"}],[{"id":0,"x":720,"y":310,"phase":"moved"}],[{"id":0,"x":760,"y":300,"phase":"moved"}],[{"id":0,"x":760,"y":300,"phase":"ended"}]]}""",
             """{"frames":2}""",
             Nurse,
-            $$"""{"query":"object","path":"{{DetectedArea}}"}""",
             $$"""{"query":"object","path":"{{AreaMarker}}"}""",
             Spread,
             """{"frames":2}""",
@@ -71,8 +69,7 @@ public class PlacementFlowTests(FirstStartFixture learner) : IClassFixture<First
         Assert.Equal((X(pinched), Y(pinched), Z(pinched), Scale(pinched)), (X(confirmed), Y(confirmed), Z(confirmed), Scale(confirmed)));
         Assert.True(Answer(run, "MainScene/Nurse/MainCharacter", 0).GetProperty("active").GetBoolean());
         Assert.False(Answer(run, "MainScene/Nurse/SpawnCharacter", 0).GetProperty("active").GetBoolean());
-        // Dragged, one ring shows on the floor, at her feet: the ring that showed where she would appear is gone.
-        Assert.True(Answer(run, DetectedArea, 0).GetProperty("bounds").ValueKind == JsonValueKind.Null, Answer(run, DetectedArea, 0).ToString());
+        // Dragged, her own ring goes with her, at her feet.
         var ring = Answer(run, AreaMarker, 0).GetProperty("bounds");
         Assert.True(ring.ValueKind == JsonValueKind.Object, ring.ToString());
         var feet = Vector(ring.GetProperty("center"));

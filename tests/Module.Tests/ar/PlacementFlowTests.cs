@@ -38,15 +38,12 @@ public sealed class PlacementFlowTests
         Assert.Equal(1f, f.Controller.placeObjectCG!.Alpha, 3);
         Assert.Equal(0f, f.Controller.planeDetectionSuccessCG!.Alpha, 3);
         // The marker faded on its own material, not the template's.
-        Assert.Equal(PlacementFixture.MarkerFadeTo, marker.GetComponentInChildren<Renderer>(includeInactive: true)!.Material!.GetColor(ShaderUtils.ColorID));
+        Assert.Equal(PlacementFixture.MarkerFadeTo, marker.GetComponentInChildren<Renderer>()!.Material!.GetColor(ShaderUtils.ColorID));
         Assert.Equal(PlacementFixture.MarkerStart, f.Controller.detectedAreaTemplate!.GetComponentInChildren<Renderer>()!.SharedMaterial!.GetColor(ShaderUtils.ColorID));
 
         var character = f.Character!;
         Assert.True(character.Exists());
         Assert.Equal(f.Data.ARData.LookPosition, character.Transform.Position);
-        // She stands where it showed: it hides and keeps following the view ray, so that her own ring is the only one.
-        Assert.False(marker.ActiveSelf);
-        Assert.Equal(marker.Transform.Position, f.Data.ARData.LookPosition);
         Assert.Equal(new Vector3(0.5f), character.Transform.LocalScale);
         Assert.Equal(MainScene.PATH, character.Scene!.Name);
         Assert.Same(character.GetComponent<NurseController>(), f.Data.CharacterData.NurseController);
